@@ -1,0 +1,15 @@
+namespace Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class DesktopOptions
+{
+    public bool Headless { get; init; }
+    public long? Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public string? PersistentDataPath { get; init; }
+    public string? Device { get; init; }
+    public string? OssPath { get; init; }
+    public string? InputScript { get; init; }
+    public double? FixedStep { get; init; }
+    public string? ConfigPath { get; init; }
+}

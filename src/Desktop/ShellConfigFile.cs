@@ -1,0 +1,38 @@
+using System.Text.Json;
+
+namespace Desktop;
+
+/// <summary>
+/// The build's settings file ("shell.json" in the program's data folder, or --config): the CDN base
+/// address and the manifest signing key. Command-line options win over it.
+/// </summary>
+public sealed class ShellConfigFile
+{
+    public string? OssPath { get; set; }
+
+    public string? ManifestPublicKey { get; set; }
+
+    private static readonly JsonSerializerOptions _options = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    /// <summary>Reads the file; a missing file gives empty settings, a broken one an error naming it.</summary>
+    public static ShellConfigFile Load(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return new ShellConfigFile();
+        }
+        try
+        {
+            return JsonSerializer.Deserialize<ShellConfigFile>(File.ReadAllText(path), _options) ?? new ShellConfigFile();
+        }
+        catch (JsonException ex)
+        {
+            throw new InvalidDataException("settings file " + path + " is not valid JSON: " + ex.Message, ex);
+        }
+    }
+}

@@ -1,0 +1,162 @@
+using System.Collections.Concurrent;
+using System.Text;
+
+namespace Engine.Diagnostics;
+
+/// <summary>
+/// The engine's log. Any thread may write; console and file output happen at once, while
+/// <see cref="MessageReceived"/> always runs on the main thread: entries written elsewhere
+/// wait in a queue until the frame loop calls <see cref="DispatchPending"/>.
+/// </summary>
+public static class Log
+{
+    private static readonly ConcurrentQueue<(string Condition, string Stack, LogKind Kind)> _pending = new();
+    private static readonly object _fileLock = new();
+    private static StreamWriter? _file;
+    private static int _mainThreadId = Environment.CurrentManagedThreadId;
+    [ThreadStatic] private static bool _dispatching;
+
+    /// <summary>Main-thread log event (condition, stack trace, kind).</summary>
+    public static event LogHandler? MessageReceived;
+
+    /// <summary>Whether entries are written at all (the shell switches it on at start-up).</summary>
+    public static bool Enabled { get; set; } = true;
+
+    /// <summary>Whether entries also go to standard output.</summary>
+    public static bool ConsoleOutput { get; set; } = true;
+
+    /// <summary>Path of the log file, or null when entries go to the console only.</summary>
+    public static string? FilePath { get; private set; }
+
+    public static void Info(object? message) => Write(message?.ToString() ?? "Null", "", LogKind.Info);
+
+    public static void Warning(object? message) => Write(message?.ToString() ?? "Null", "", LogKind.Warning);
+
+    public static void Error(object? message) => Write(message?.ToString() ?? "Null", "", LogKind.Error);
+
+    /// <summary>Logs an exception: the condition is "Type: message", the stack trace the exception's.</summary>
+    public static void Exception(Exception exception)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        var condition = exception.GetType().Name + ": " + exception.Message;
+        var stack = exception.StackTrace ?? "";
+        if (exception.InnerException is { } inner)
+        {
+            stack += "\nRethrow as " + inner.GetType().Name + ": " + inner.Message + "\n" + inner.StackTrace;
+        }
+        Write(condition, stack, LogKind.Exception);
+    }
+
+    /// <summary>Writes an entry of any kind.</summary>
+    public static void Write(string condition, string stackTrace, LogKind kind)
+    {
+        if (!Enabled)
+        {
+            return;
+        }
+        Emit(condition, stackTrace, kind);
+        if (Environment.CurrentManagedThreadId == _mainThreadId)
+        {
+            Dispatch(condition, stackTrace, kind);
+        }
+        else
+        {
+            _pending.Enqueue((condition, stackTrace, kind));
+        }
+    }
+
+    /// <summary>Makes the calling thread the main thread (the frame loop's).</summary>
+    public static void BindMainThread() => _mainThreadId = Environment.CurrentManagedThreadId;
+
+    /// <summary>Delivers entries written by other threads; called by the frame loop.</summary>
+    public static void DispatchPending()
+    {
+        while (_pending.TryDequeue(out var e))
+        {
+            Dispatch(e.Condition, e.Stack, e.Kind);
+        }
+    }
+
+    /// <summary>Sends entries to a file as well (appending); null stops it.</summary>
+    public static void OpenFile(string? path)
+    {
+        lock (_fileLock)
+        {
+            _file?.Dispose();
+            _file = null;
+            FilePath = null;
+            if (path is null)
+            {
+                return;
+            }
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
+                {
+                    AutoFlush = true,
+                };
+                FilePath = path;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("log file " + path + " cannot be opened: " + ex.Message);
+            }
+        }
+    }
+
+    /// <summary>Removes every subscriber and queued entry (between engine runs in one process).</summary>
+    public static void Reset()
+    {
+        MessageReceived = null;
+        _pending.Clear();
+        Enabled = true;
+    }
+
+    private static void Dispatch(string condition, string stackTrace, LogKind kind)
+    {
+        var handlers = MessageReceived;
+        if (handlers is null)
+        {
+            return;
+        }
+        if (_dispatching)
+        {
+            // An entry written by a handler while it handles another one would feed itself.
+            return;
+        }
+        _dispatching = true;
+        try
+        {
+            handlers(condition, stackTrace, kind);
+        }
+        catch (Exception ex)
+        {
+            // Reported once on the sinks only: relaying it again could loop forever.
+            Emit("log handler failed: " + ex.GetType().Name + ": " + ex.Message, ex.StackTrace ?? "", LogKind.Error);
+        }
+        finally
+        {
+            _dispatching = false;
+        }
+    }
+
+    private static void Emit(string condition, string stackTrace, LogKind kind)
+    {
+        var line = kind switch
+        {
+            LogKind.Info => condition,
+            LogKind.Warning => "[warning] " + condition,
+            LogKind.Exception => "[exception] " + condition + (stackTrace.Length > 0 ? "\n" + stackTrace : ""),
+            _ => "[error] " + condition,
+        };
+        if (ConsoleOutput)
+        {
+            Console.Out.WriteLine(line);
+        }
+        lock (_fileLock)
+        {
+            _file?.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff ") + line);
+        }
+    }
+}

@@ -1,0 +1,12 @@
+namespace Engine.Display;
+
+/// <summary>Orientation of the device's screen.</summary>
+public enum ScreenOrientation
+{
+    Unknown = 0,
+    Portrait = 1,
+    PortraitUpsideDown = 2,
+    LandscapeLeft = 3,
+    LandscapeRight = 4,
+    AutoRotation = 5,
+}

@@ -1,0 +1,37 @@
+using Engine.Display;
+using Engine.Input;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// Where frames go: a desktop window, or nothing (headless). The frame loop calls, per frame:
+/// <see cref="PollInput"/>, then <see cref="BeginFrame"/>, drawing through <see cref="Painter"/>,
+/// <see cref="EndFrame"/>.
+/// </summary>
+public interface IRenderBackend : IDisposable
+{
+    /// <summary>False when frames are not drawn at all (no display server).</summary>
+    bool CanDraw { get; }
+
+    IPainter Painter { get; }
+
+    /// <summary>The user asked to close the window.</summary>
+    bool CloseRequested { get; }
+
+    /// <summary>Whether the window has focus (always true headless).</summary>
+    bool HasFocus { get; }
+
+    /// <summary>Whether the window is minimised (the application counts as paused).</summary>
+    bool IsMinimized { get; }
+
+    void Open(DeviceProfile profile, string title);
+
+    void PollInput(InputState state);
+
+    void BeginFrame();
+
+    void EndFrame();
+
+    /// <summary>Writes the last drawn frame as a PNG; false (with the reason logged) when it cannot.</summary>
+    bool SaveScreenshot(string path);
+}

@@ -1,0 +1,65 @@
+using Engine.Display;
+using Engine.Input;
+using Engine.Rendering;
+
+namespace Engine.Runtime;
+
+/// <summary>How an engine run is set up.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>No visible window: frames are drawn off screen when a display server exists, else not at all.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>When set, every frame advances time by exactly this many seconds (deterministic runs).</summary>
+    public double? FixedFrameStep { get; init; }
+
+    /// <summary>Frame cap of the visible window.</summary>
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>Most physics steps one frame may run to catch up; the rest of a long stall is dropped.</summary>
+    public int MaxPhysicsStepsPerFrame { get; init; } = 8;
+
+    /// <summary>Longest frame time taken into account (seconds), as after a stall in a debugger.</summary>
+    public double MaxDeltaTime { get; init; } = 1.0 / 3.0;
+
+    public DeviceProfile Device { get; init; } = DeviceProfile.Default;
+
+    /// <summary>The program's read-only data folder (scenes, built-in resources, streaming assets).</summary>
+    public string DataPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "Data").Replace('\\', '/');
+
+    /// <summary>The per-user writable folder; defaults to the user's data folder for this program.</summary>
+    public string PersistentDataPath { get; init; } = DefaultPersistentDataPath();
+
+    public string Version { get; init; } = "1.0.0";
+
+    public string Identifier { get; init; } = "com.orbelin.gameshell";
+
+    public string ProductName { get; init; } = "GameShell";
+
+    public string WindowTitle { get; init; } = "GameShell";
+
+    /// <summary>Where scene layouts are looked up; defaults to DataPath/Scenes.</summary>
+    public string? ScenesPath { get; init; }
+
+    /// <summary>Extra input (scripted steps) applied after the window's own each frame.</summary>
+    public IInputSource? Input { get; init; }
+
+    /// <summary>Replaces the real clock (tests); ignored when <see cref="FixedFrameStep"/> is set.</summary>
+    public IClock? Clock { get; init; }
+
+    /// <summary>Replaces the backend chosen from <see cref="Headless"/> and the display.</summary>
+    public IRenderBackend? Backend { get; init; }
+
+    /// <summary>Whether the log also goes to a file under the persistent-data folder.</summary>
+    public bool LogToFile { get; init; } = true;
+
+    public static string DefaultPersistentDataPath()
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (string.IsNullOrEmpty(root))
+        {
+            root = Path.Combine(Path.GetTempPath(), "gameshell-data");
+        }
+        return Path.Combine(root, "GameShell").Replace('\\', '/');
+    }
+}

@@ -1,0 +1,606 @@
+using Engine.Core;
+using Engine.Diagnostics;
+using Engine.Display;
+using Engine.Input;
+using Engine.Rendering;
+using Engine.Routines;
+using Engine.Scenes;
+using Engine.Storage;
+
+namespace Engine.Runtime;
+
+/// <summary>
+/// One run of the engine: the scene tree, the frame loop and the services around it. Each frame:
+/// <list type="number">
+/// <item>log entries from other threads are delivered; time advances; input is read;</item>
+/// <item>requested scene loads are carried out;</item>
+/// <item>components that became live get <c>OnFirstFrame</c>;</item>
+/// <item>physics steps at a fixed 50 Hz from an accumulator (at most <see cref="EngineOptions.MaxPhysicsStepsPerFrame"/>);</item>
+/// <item>frame updates; routines whose wait is over; updates after all frame updates;</item>
+/// <item>drawing; routines waiting for the end of the frame; objects destroyed this frame are removed;
+/// changed settings are saved.</item>
+/// </list>
+/// Everything runs on the thread that created the runtime.
+/// </summary>
+public sealed class EngineRuntime : IDisposable
+{
+    private const int SlotPhysics = 0;
+    private const int SlotFrame = 1;
+    private const int SlotAfter = 2;
+    private const int SlotRender = 3;
+    private const int SlotNotice = 4;
+
+    private static EngineRuntime? _current;
+
+    private readonly ComponentList _physics = new(SlotPhysics);
+    private readonly ComponentList _frame = new(SlotFrame);
+    private readonly ComponentList _after = new(SlotAfter);
+    private readonly ComponentList _render = new(SlotRender);
+    private readonly ComponentList _notice = new(SlotNotice);
+    private readonly List<Component> _pendingStart = [];
+    private readonly List<EngineObject> _destroyQueue = [];
+    private readonly List<Component> _batch = [];
+    private readonly List<(int Order, int Index, IRenderable R)> _renderScratch = [];
+    private readonly IClock _clock;
+    private readonly ManualClock? _steppedClock;
+    private readonly int _threadId;
+    private int _batchDepth;
+    private double _lastNow;
+    private double _accumulator;
+    private bool _quitRequested;
+    private bool _quitNoticed;
+    private bool _disposed;
+    private bool _hadFocus = true;
+    private bool _wasMinimized;
+
+    public EngineRuntime(EngineOptions? options = null)
+    {
+        if (_current is not null)
+        {
+            throw new InvalidOperationException("an engine run is already active in this process; dispose it first");
+        }
+        Options = options ?? new EngineOptions();
+        _threadId = Environment.CurrentManagedThreadId;
+        _current = this;
+        Log.BindMainThread();
+        Directory.CreateDirectory(Options.PersistentDataPath);
+        if (Options.LogToFile)
+        {
+            Log.OpenFile(Path.Combine(Options.PersistentDataPath, "shell.log"));
+        }
+        if (Options.FixedFrameStep is { } step)
+        {
+            if (step <= 0)
+            {
+                throw new ArgumentException("the fixed frame step must be positive", nameof(options));
+            }
+            _steppedClock = new ManualClock();
+            _clock = _steppedClock;
+        }
+        else
+        {
+            _clock = Options.Clock ?? new SystemClock();
+        }
+        _lastNow = _clock.Now;
+        ScreenState = new ScreenState(Options.Device);
+        Settings = new SettingsStore(Path.Combine(Options.PersistentDataPath, "settings.json"));
+        SceneManager = new SceneCollection(this);
+        SceneManager.Catalog.AddFolder(Options.ScenesPath ?? Path.Combine(Options.DataPath, "Scenes"));
+        Routines = new RoutineScheduler(() => FrameCount, () => ScaledTime, () => RealTime);
+        Backend = Options.Backend ?? (Options.Headless
+            ? (RaylibBackend.DisplayAvailable ? new RaylibBackend(hidden: true) : new NullBackend())
+            : new RaylibBackend(hidden: false, Options.TargetFps));
+        Backend.Open(Options.Device, Options.WindowTitle);
+    }
+
+    /// <summary>The running engine; throws when there is none.</summary>
+    public static EngineRuntime Current => _current ?? throw new InvalidOperationException("no engine run is active (create an EngineRuntime first)");
+
+    public static EngineRuntime? CurrentOrNull => _current;
+
+    public EngineOptions Options { get; }
+
+    public IRenderBackend Backend { get; }
+
+    public SceneCollection SceneManager { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public SettingsStore Settings { get; }
+
+    public ScreenState ScreenState { get; }
+
+    public InputState InputState { get; } = new();
+
+    public long FrameCount { get; private set; }
+
+    public double DeltaTime { get; private set; }
+
+    public double UnscaledDeltaTime { get; private set; }
+
+    public double ScaledTime { get; private set; }
+
+    public double RealTime => _clock.Now;
+
+    public float FixedDeltaTime => 0.02f;
+
+    public float TimeScale { get; set; } = 1f;
+
+    public bool InPhysicsStep { get; private set; }
+
+    public bool RunInBackground { get; set; }
+
+    public bool HasFocus { get; private set; } = true;
+
+    public bool QuitRequested => _quitRequested;
+
+    /// <summary>Asks the loop to stop after the current frame.</summary>
+    public void RequestQuit() => _quitRequested = true;
+
+    /// <summary>Runs frames until quit (or the window closes), or until maxFrames have run. Returns the frames run.</summary>
+    public long Run(long maxFrames = long.MaxValue)
+    {
+        long n = 0;
+        while (n < maxFrames && RunFrame())
+        {
+            n++;
+        }
+        return n;
+    }
+
+    /// <summary>Runs n frames (stops early on quit).</summary>
+    public void RunFrames(int n)
+    {
+        for (var i = 0; i < n && RunFrame(); i++)
+        {
+        }
+    }
+
+    /// <summary>Runs one frame; false once the run should stop.</summary>
+    public bool RunFrame()
+    {
+        CheckThread();
+        if (_quitRequested || _disposed)
+        {
+            NoticeQuit();
+            return false;
+        }
+        Log.DispatchPending();
+        AdvanceTime();
+        InputState.BeginFrame();
+        Backend.PollInput(InputState);
+        Options.Input?.Poll(InputState, FrameCount);
+        NoticeWindowState();
+        if (!HasFocus && !RunInBackground && !Options.Headless)
+        {
+            // A real device stops the loop in the background; the desktop just skips updates.
+            Backend.BeginFrame();
+            Backend.EndFrame();
+            return !Stopping();
+        }
+
+        SceneManager.ProcessQueue();
+        RunPendingStarts();
+        RunPhysics();
+        RunPendingStarts();
+        Pass(_frame, static c => c.RunFrame());
+        Routines.ResumeFramePass();
+        Pass(_after, static c => c.RunAfterFrame());
+        Render();
+        Routines.ResumeEndOfFramePass();
+        ProcessDestroyQueue();
+        Compact();
+        Settings.Save();
+        return !Stopping();
+    }
+
+    private bool Stopping()
+    {
+        if (Backend.CloseRequested)
+        {
+            _quitRequested = true;
+        }
+        if (_quitRequested)
+        {
+            NoticeQuit();
+            return true;
+        }
+        return false;
+    }
+
+    private void NoticeQuit()
+    {
+        if (_quitNoticed)
+        {
+            return;
+        }
+        _quitNoticed = true;
+        Pass(_notice, static c => c.RunQuitting());
+        Settings.Save();
+    }
+
+    private void AdvanceTime()
+    {
+        FrameCount++;
+        if (_steppedClock is not null)
+        {
+            _steppedClock.Advance(Options.FixedFrameStep!.Value);
+        }
+        var now = _clock.Now;
+        var dt = Math.Clamp(now - _lastNow, 0, Options.MaxDeltaTime);
+        _lastNow = now;
+        UnscaledDeltaTime = dt;
+        DeltaTime = dt * TimeScale;
+        ScaledTime += DeltaTime;
+    }
+
+    private void RunPhysics()
+    {
+        var fixedStep = (double)FixedDeltaTime;
+        _accumulator = Math.Min(_accumulator + DeltaTime, fixedStep * Options.MaxPhysicsStepsPerFrame);
+        // A hair of tolerance, so a 60 Hz frame sequence does not drift a step late on rounding.
+        while (_accumulator >= fixedStep - 1e-9)
+        {
+            _accumulator -= fixedStep;
+            InPhysicsStep = true;
+            try
+            {
+                RunPendingStarts();
+                Pass(_physics, static c => c.RunPhysicsStep());
+            }
+            finally
+            {
+                InPhysicsStep = false;
+            }
+        }
+    }
+
+    private void NoticeWindowState()
+    {
+        var focus = Backend.HasFocus;
+        if (focus != _hadFocus)
+        {
+            _hadFocus = focus;
+            HasFocus = focus;
+            var f = focus;
+            Pass(_notice, c => c.RunFocusChanged(f));
+        }
+        var minimized = Backend.IsMinimized;
+        if (minimized != _wasMinimized)
+        {
+            _wasMinimized = minimized;
+            var m = minimized;
+            Pass(_notice, c => c.RunPauseChanged(m));
+        }
+    }
+
+    /// <summary>Sends a focus change to every live component (as the window would).</summary>
+    public void NotifyFocus(bool hasFocus)
+    {
+        HasFocus = hasFocus;
+        _hadFocus = hasFocus;
+        Pass(_notice, c => c.RunFocusChanged(hasFocus));
+    }
+
+    /// <summary>Sends a pause or resume to every live component (as minimising the window would).</summary>
+    public void NotifyPause(bool paused) => Pass(_notice, c => c.RunPauseChanged(paused));
+
+    private void Pass(ComponentList list, Action<Component> call)
+    {
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c is null || !c.Live)
+            {
+                continue;
+            }
+            Invoke(c, call);
+        }
+    }
+
+    private static void Invoke(Component c, Action<Component> call)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+    }
+
+    private void RunPendingStarts()
+    {
+        if (_pendingStart.Count == 0)
+        {
+            return;
+        }
+        var batch = _pendingStart.ToArray();
+        _pendingStart.Clear();
+        foreach (var c in batch)
+        {
+            c.PendingStart = false;
+            if (c.Started || c.IsDestroyed)
+            {
+                continue;
+            }
+            if (!c.Live)
+            {
+                // Started the next time it becomes live.
+                continue;
+            }
+            c.Started = true;
+            Invoke(c, static x => x.RunFirstFrame());
+        }
+    }
+
+    private void Render()
+    {
+        if (!Backend.CanDraw)
+        {
+            return;
+        }
+        Backend.BeginFrame();
+        var painter = Backend.Painter;
+        painter.Clear(Color.Black);
+        _renderScratch.Clear();
+        for (var i = 0; i < _render.Count; i++)
+        {
+            if (_render[i] is { Live: true } c && c is IRenderable r)
+            {
+                _renderScratch.Add((r.RenderOrder, i, r));
+            }
+        }
+        _renderScratch.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
+        foreach (var (_, _, r) in _renderScratch)
+        {
+            try
+            {
+                r.Render(painter);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
+        }
+        Backend.EndFrame();
+    }
+
+    private void Compact()
+    {
+        _physics.Compact();
+        _frame.Compact();
+        _after.Compact();
+        _render.Compact();
+        _notice.Compact();
+    }
+
+    // ---- component life --------------------------------------------------------------------
+
+    internal void BeginBatch() => _batchDepth++;
+
+    internal void EndBatch()
+    {
+        if (--_batchDepth > 0)
+        {
+            return;
+        }
+        var batch = _batch.ToArray();
+        _batch.Clear();
+        foreach (var c in batch)
+        {
+            c.InBatch = false;
+        }
+        foreach (var c in batch)
+        {
+            if (!c.IsDestroyed)
+            {
+                InitializeComponent(c);
+            }
+        }
+    }
+
+    internal void InitializeComponent(Component c)
+    {
+        if (_batchDepth > 0)
+        {
+            c.InBatch = true;
+            _batch.Add(c);
+            return;
+        }
+        if (!c.Created && c.SceneObject.ActiveInHierarchy)
+        {
+            c.Created = true;
+            Invoke(c, static x => x.RunCreated());
+        }
+        RefreshLive(c);
+    }
+
+    internal void OnActivationChanged(Component c)
+    {
+        if (c.InBatch || c.IsDestroyed)
+        {
+            return;
+        }
+        if (!c.Created)
+        {
+            InitializeComponent(c);
+            return;
+        }
+        RefreshLive(c);
+    }
+
+    /// <summary>Makes a component live or not, according to its flags, with the enable/disable callbacks.</summary>
+    internal void RefreshLive(Component c)
+    {
+        if (!c.Created)
+        {
+            return;
+        }
+        var should = c.Enabled && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy;
+        if (should == c.Live)
+        {
+            return;
+        }
+        c.Live = should;
+        var info = CallbackInfo.Of(c.GetType());
+        if (should)
+        {
+            if (info.Physics) _physics.Add(c);
+            if (info.Frame) _frame.Add(c);
+            if (info.After) _after.Add(c);
+            if (info.Render) _render.Add(c);
+            if (info.Notice) _notice.Add(c);
+            if (!c.Started && !c.PendingStart && info.First)
+            {
+                c.PendingStart = true;
+                _pendingStart.Add(c);
+            }
+            else if (!info.First)
+            {
+                c.Started = true;
+            }
+            Invoke(c, static x => x.RunEnabled());
+        }
+        else
+        {
+            _physics.Remove(c);
+            _frame.Remove(c);
+            _after.Remove(c);
+            _render.Remove(c);
+            _notice.Remove(c);
+            Invoke(c, static x => x.RunDisabled());
+        }
+    }
+
+    internal void MarkForDestroy(EngineObject target)
+    {
+        if (target is SceneObject so)
+        {
+            if (so.MarkedForDestroy)
+            {
+                return;
+            }
+            so.MarkedForDestroy = true;
+        }
+        _destroyQueue.Add(target);
+    }
+
+    internal void DestroyNow(EngineObject target)
+    {
+        switch (target)
+        {
+            case SceneObject so:
+                DestroyTree(so);
+                break;
+            case Transform t:
+                DestroyTree(t.SceneObject);
+                break;
+            case Component c:
+                DestroyComponent(c);
+                c.SceneObject.ComponentList.Remove(c);
+                break;
+        }
+    }
+
+    private void ProcessDestroyQueue()
+    {
+        while (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var target in batch)
+            {
+                if (!target.IsDestroyed)
+                {
+                    DestroyNow(target);
+                }
+            }
+        }
+    }
+
+    /// <summary>Children first; each component is disabled (if live) and destroyed.</summary>
+    private void DestroyTree(SceneObject obj)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+        foreach (var child in obj.Transform.ChildList.ToArray())
+        {
+            DestroyTree(child.SceneObject);
+        }
+        foreach (var c in obj.ComponentList.ToArray())
+        {
+            DestroyComponent(c);
+        }
+        if (obj.Transform.Parent is null)
+        {
+            obj.Scene?.RemoveRoot(obj);
+        }
+        obj.Transform.DetachForDestroy();
+        obj.IsDestroyed = true;
+        obj.Scene = null;
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+        if (c.Live)
+        {
+            c.Live = false;
+            _physics.Remove(c);
+            _frame.Remove(c);
+            _after.Remove(c);
+            _render.Remove(c);
+            _notice.Remove(c);
+            Invoke(c, static x => x.RunDisabled());
+        }
+        Routines.StopAll(c);
+        var created = c.Created;
+        c.IsDestroyed = true;
+        if (created)
+        {
+            Invoke(c, static x => x.RunDestroyed());
+        }
+    }
+
+    private void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != _threadId)
+        {
+            throw new InvalidOperationException("the frame loop runs on the thread that created the engine run");
+        }
+    }
+
+    /// <summary>Ends the run: quit notices, every object destroyed, the window closed.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        NoticeQuit();
+        _disposed = true;
+        foreach (var scene in SceneManager.LoadedScenes.Append(SceneManager.PersistentScene).ToArray())
+        {
+            foreach (var root in scene.RootList.ToArray())
+            {
+                DestroyTree(root);
+            }
+        }
+        Routines.Clear();
+        Settings.Save();
+        Backend.Dispose();
+        Log.OpenFile(null);
+        if (ReferenceEquals(_current, this))
+        {
+            _current = null;
+        }
+    }
+}

@@ -1,0 +1,100 @@
+using Engine.App;
+using Engine.Core;
+using Engine.Diagnostics;
+using Engine.Display;
+using Engine.Input;
+using Shell.Script;
+using Shell.Startup;
+
+namespace Shell.App;
+
+/// <summary>
+/// The engine's way into the shell: sets the run-time switches at creation, fills
+/// <see cref="Provider"/> and starts the procedure machine before the first frame, then relays every
+/// engine callback to the scripts and steps the procedure machine once per physics step.
+/// </summary>
+public sealed class Main : Component
+{
+    private static readonly string _platform_channel = Config_Platform.quick;
+    private static readonly string _channel = Config_Channel.qk_brumo01;
+    private static readonly string _subChannel = Config_subChannel.rlm07;
+    private static bool isEditor = true;
+
+    public static string Channel => _channel;
+
+    public static string SubChannel => _subChannel;
+
+    public static string Platform_channel => _platform_channel;
+
+    public static bool GetIsEditor => isEditor;
+
+    protected override void OnCreated()
+    {
+        Application.RunInBackground = true;
+        Screen.SleepTimeout = SleepTimeout.NeverSleep;
+        Log.Enabled = true;
+        Log.MessageReceived += OnReceiveLog;
+        isEditor = Application.IsEditor;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        var parent = Transform.Parent?.SceneObject ?? SceneObject;
+        SceneObject.KeepAcrossLoads(parent);
+
+        Provider._scriptRoot = SceneObject;
+        Provider._main = this;
+        Provider._sdkControl = SceneObject.Find("SDKControl");
+
+        ProcedureMgr.Instance.Dispose();
+        var machine = ProcedureMgr.Instance;
+        RegisterProcedures(machine);
+        StartChain(machine);
+    }
+
+    protected override void OnFrame() => LuaCaller.Instance.CallGameUpdate();
+
+    protected override void OnPhysicsStep()
+    {
+        LuaCaller.Instance.CallGameFixedUpdate();
+        ProcedureMgr.Instance.OnUpdate();
+    }
+
+    protected override void OnAfterFrame()
+    {
+        LuaCaller.Instance.CallGameLateUpdate();
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            LuaCaller.Instance.CallESCKeyCode();
+        }
+    }
+
+    protected override void OnFocusChanged(bool hasFocus) => LuaCaller.Instance.CallGameOnFocus(hasFocus);
+
+    protected override void OnPauseChanged(bool paused) => LuaCaller.Instance.CallGameOnPause(paused);
+
+    protected override void OnQuitting() => LuaCaller.Instance.CallGameQuit();
+
+    // A destroyed Main must stop relaying: after a restart the new one subscribes again, and two
+    // subscribers would relay every exception twice.
+    protected override void OnDestroyed() => Log.MessageReceived -= OnReceiveLog;
+
+    /// <summary>Relays a scene-loaded notice to the scripts; not subscribed to the engine's notice.</summary>
+    public void OnSceneLoaded(Engine.Scenes.Scene scene, Engine.Scenes.LoadMode mode) => LuaCaller.Instance.CallGameSceneLoaded(scene, mode);
+
+    private void OnReceiveLog(string condition, string stackTrace, LogKind type)
+    {
+        if (type == LogKind.Exception)
+        {
+            LuaCaller.Instance.CallLuaException(condition + "\n" + stackTrace);
+        }
+    }
+
+    private static void RegisterProcedures(ProcedureMgr machine)
+    {
+    }
+
+    private static void StartChain(ProcedureMgr machine)
+    {
+    }
+}

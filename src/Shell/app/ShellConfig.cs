@@ -1,0 +1,51 @@
+namespace Shell.App;
+
+/// <summary>
+/// Run-time settings of the build that are not constants: the CDN base address and the key that
+/// signs the package manifests. They must be set before <see cref="GlobalDefine"/> is first used.
+/// </summary>
+public static class ShellConfig
+{
+    private static string _ossPath = "";
+
+    /// <summary>The CDN base address: absolute, ending in "/", HTTPS except on loopback.</summary>
+    public static string OssPath
+    {
+        get => _ossPath;
+        set
+        {
+            if (!TryValidateOssPath(value, out var error))
+            {
+                throw new ArgumentException(error, nameof(value));
+            }
+            _ossPath = value;
+        }
+    }
+
+    /// <summary>The manifest signing key (Ed25519 public key, base64), or empty when unset.</summary>
+    public static string ManifestPublicKey { get; set; } = "";
+
+    /// <summary>Checks a CDN base address; the error says what to fix.</summary>
+    public static bool TryValidateOssPath(string? value, out string error)
+    {
+        error = "";
+        if (string.IsNullOrWhiteSpace(value) || !Uri.TryCreate(value, UriKind.Absolute, out var uri))
+        {
+            error = "the CDN address '" + value + "' is not an absolute address; give one such as https://cdn.example.com/game/";
+            return false;
+        }
+        if (!value.EndsWith('/'))
+        {
+            error = "the CDN address '" + value + "' must end with \"/\" (try '" + value + "/')";
+            return false;
+        }
+        var https = uri.Scheme == Uri.UriSchemeHttps;
+        var loopbackHttp = uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback;
+        if (!https && !loopbackHttp)
+        {
+            error = "the CDN address '" + value + "' must use https (plain http is accepted only on loopback)";
+            return false;
+        }
+        return true;
+    }
+}
