@@ -102,7 +102,11 @@ public static class ShellHost
                 Log.Error("the boot scene \"Init\" could not be loaded from " + options.DataPath + "/Scenes");
                 return 1;
             }
-            runtime.Run(o.Frames ?? long.MaxValue);
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            var ran = runtime.Run(o.Frames ?? long.MaxValue);
+            var seconds = watch.Elapsed.TotalSeconds;
+            Log.Info("ran " + ran + " frames in " + seconds.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s ("
+                + (seconds > 0 ? (ran / seconds).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) : "-") + " frames a second)");
             if (o.ScreenshotPath is { } shot && runtime.Backend.SaveScreenshot(shot))
             {
                 Log.Info("screenshot saved to " + Path.GetFullPath(shot));

@@ -35,6 +35,7 @@ public sealed class Main : Component
         Log.Enabled = true;
         Log.MessageReceived += OnReceiveLog;
         isEditor = Application.IsEditor;
+        Log.Info("----- Main created: runs in background, screen never sleeps, log hooked");
     }
 
     protected override void OnFirstFrame()
@@ -49,6 +50,7 @@ public sealed class Main : Component
         ProcedureMgr.Instance.Dispose();
         var machine = ProcedureMgr.Instance;
         RegisterProcedures(machine);
+        Log.Info("----- Main ready: '" + parent.Name + "' kept across scene loads, " + machine.Names.Count + " procedures registered");
         StartChain(machine);
     }
 
