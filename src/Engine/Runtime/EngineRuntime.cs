@@ -179,7 +179,9 @@ public sealed class EngineRuntime : IDisposable
             return !Stopping();
         }
 
+        MainThread.Drain();
         SceneManager.ProcessQueue();
+        Interop.JavaMessages.Deliver();
         RunPendingStarts();
         RunPhysics();
         RunPendingStarts();
@@ -595,6 +597,8 @@ public sealed class EngineRuntime : IDisposable
             }
         }
         Routines.Clear();
+        Interop.JavaMessages.Clear();
+        MainThread.Clear();
         Settings.Save();
         Backend.Dispose();
         Log.OpenFile(null);
