@@ -9,6 +9,7 @@ public sealed class LuaCaller
 
     public static LuaCaller Instance => _instance ??= new LuaCaller();
 
+    public void StopUpdate() { }
     public void CallGameStart() { }
     public void CallGameUpdate() { }
     public void CallGameFixedUpdate() { }
@@ -18,5 +19,16 @@ public sealed class LuaCaller
     public void CallGameOnPause(bool pauseStatus) { }
     public void CallGameQuit() { }
     public void CallGameSceneLoaded(Scene scene, LoadMode mode) { }
+    public void CallGameSessionStateChanged(int state) { }
+    public void CallGameReconnect() { }
+    public void CallWebRequest(string str) { }
+    public void CallWebRequestFailed(string str) { }
+    public void CallLuaResRelaese() { }
     public void CallLuaException(string msg) { }
+    public void CallSDKLogin(string str) { }
+    public void CallSDKLogout(string str) { }
+    public void CallSDKPaySuccess(string str) { }
+    public void CallHWSDKLogin(string str) { }
+    public void CallMiSDKLogin(string str) { }
+    public void CallVivoSDKLogin(string str) { }
 }
