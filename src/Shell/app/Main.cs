@@ -15,9 +15,28 @@ namespace Shell.App;
 /// </summary>
 public sealed class Main : Component
 {
+    // Build constants: the build property ShellEdition picks an edition's three identifiers.
+#if EDITION_VELMORA
+    private static readonly string _platform_channel = Config_Platform.velmora;
+    private static readonly string _channel = Config_Channel.velmora;
+    private static readonly string _subChannel = Config_subChannel.velmora;
+#elif EDITION_DRAVIK
+    private static readonly string _platform_channel = Config_Platform.dravik;
+    private static readonly string _channel = Config_Channel.rlm07;
+    private static readonly string _subChannel = Config_subChannel.rlm07;
+#elif EDITION_TOLMAR
+    private static readonly string _platform_channel = Config_Platform.tolmar;
+    private static readonly string _channel = Config_Channel.rlm07;
+    private static readonly string _subChannel = Config_subChannel.rlm07;
+#elif EDITION_CRESSA
+    private static readonly string _platform_channel = Config_Platform.cressa;
+    private static readonly string _channel = Config_Channel.rlm07;
+    private static readonly string _subChannel = Config_subChannel.rlm07;
+#else
     private static readonly string _platform_channel = Config_Platform.quick;
     private static readonly string _channel = Config_Channel.qk_brumo01;
     private static readonly string _subChannel = Config_subChannel.rlm07;
+#endif
     private static bool isEditor = true;
 
     public static string Channel => _channel;
