@@ -11,7 +11,14 @@ public sealed class ProcedureMgrTests : IDisposable
     public ProcedureMgrTests()
     {
         Recording.Calls.Clear();
-        Log.MessageReceived += (c, _, k) => _log.Add(k + ":" + c);
+        // Other test classes may log at the same time: assertions look only at the machine's own lines.
+        Log.MessageReceived += (c, _, k) =>
+        {
+            lock (_log)
+            {
+                _log.Add(k + ":" + c);
+            }
+        };
         ProcedureMgr.Instance.Dispose();
     }
 
@@ -36,7 +43,7 @@ public sealed class ProcedureMgrTests : IDisposable
             "Info:first run procedure ... ",
             "Info:" + typeof(First).FullName + " --> " + typeof(Second).FullName,
             "Info:" + typeof(Second).FullName + " --> " + typeof(Second).FullName,
-        ], _log);
+        ], _log.Where(l => l.Contains("first run procedure") || l.Contains(" --> ")));
         Assert.IsType<Second>(m.Previous);
     }
 
