@@ -11,6 +11,8 @@ public sealed class ProcedureMgrTests : IDisposable
     public ProcedureMgrTests()
     {
         Recording.Calls.Clear();
+        // Log delivers synchronously only on the thread bound as the main one.
+        Log.BindMainThread();
         // Other test classes may log at the same time: assertions look only at the machine's own lines.
         Log.MessageReceived += (c, _, k) =>
         {

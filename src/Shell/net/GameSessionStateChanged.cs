@@ -1,0 +1,4 @@
+namespace Shell.Net;
+
+/// <summary>Receives a game client's new state, on the main thread.</summary>
+public delegate void GameSessionStateChanged(GameSessionState state);
