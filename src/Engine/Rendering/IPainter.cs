@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Assets;
 using Engine.Core;
 
 namespace Engine.Rendering;
@@ -22,4 +23,13 @@ public interface IPainter
     void PushClip(Rect rect);
 
     void PopClip();
+
+    /// <summary>
+    /// Draws triangles given as index triples into <paramref name="vertices"/>, sampling the texture
+    /// (a plain white one when null) and multiplying it by each vertex colour.
+    /// </summary>
+    void DrawTriangles(Texture? texture, ReadOnlySpan<PaintVertex> vertices, ReadOnlySpan<int> indices);
+
+    /// <summary>Draws a part of a texture (source in texture pixels, top-left origin) into a device rectangle.</summary>
+    void DrawTexture(Texture texture, Rect source, Rect destination, Color tint);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Assets;
 using Engine.Core;
 
 namespace Engine.Rendering;
@@ -17,4 +18,8 @@ public sealed class NullPainter(Vector2 size) : IPainter
     public void PushClip(Rect rect) { }
 
     public void PopClip() { }
+
+    public void DrawTriangles(Texture? texture, ReadOnlySpan<PaintVertex> vertices, ReadOnlySpan<int> indices) { }
+
+    public void DrawTexture(Texture texture, Rect source, Rect destination, Color tint) { }
 }

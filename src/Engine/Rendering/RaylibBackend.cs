@@ -134,11 +134,17 @@ public sealed class RaylibBackend : IRenderBackend
     public void BeginFrame()
     {
         Raylib.BeginTextureMode(_target);
+        // Colour blends as usual; alpha accumulates towards opaque, so the frame stays opaque where
+        // translucent shapes were drawn over it (a plain alpha blend would thin the target's alpha).
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
     public void EndFrame()
     {
         _painter!.ResetClips();
+        _painter.SweepTextures();
+        Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
@@ -178,6 +184,7 @@ public sealed class RaylibBackend : IRenderBackend
         {
             return;
         }
+        _painter?.ReleaseTextures();
         Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
         _open = false;

@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Display;
 using Engine.Input;
+using Shell.Resources;
 using Shell.Script;
 using Shell.Startup;
 
@@ -64,6 +65,8 @@ public sealed class Main : Component
 
         Provider._scriptRoot = SceneObject;
         Provider._main = this;
+        Provider._luaMgr = GetComponent<LuaManager>();
+        Provider._resMgr = GetComponent<IResourcesManager>();
         Provider._sdkControl = SceneObject.Find("SDKControl");
 
         ProcedureMgr.Instance.Dispose();

@@ -1,4 +1,6 @@
 using Engine.Core;
+using Shell.Resources;
+using Shell.Script;
 
 namespace Shell.App;
 
@@ -11,6 +13,8 @@ public static class Provider
     public static SceneObject? _scriptRoot;
     public static SceneObject? _sdkControl;
     public static Main? _main;
+    public static LuaManager? _luaMgr;
+    public static IResourcesManager? _resMgr;
     public static float screenFit;
     public static DeviceType deviceType;
     public static string _resVersion = "0";
@@ -25,6 +29,8 @@ public static class Provider
     public static SceneObject? ScriptRoot { get => _scriptRoot; set => _scriptRoot = value; }
     public static SceneObject? SDKControl { get => _sdkControl; set => _sdkControl = value; }
     public static Main? RoutineStarter { get => _main; set => _main = value; }
+    public static LuaManager? LuaMgr { get => _luaMgr; set => _luaMgr = value; }
+    public static IResourcesManager? IResMgr { get => _resMgr; set => _resMgr = value; }
     public static bool Development { get => _development; set => _development = value; }
     public static int GetServerType { get => _serverType; set => _serverType = value; }
     public static string GetServerIP { get => _serverIp; set => _serverIp = value; }

@@ -85,7 +85,9 @@ public sealed class Network
 
     internal int AcceptedConnections => Volatile.Read(ref _numConnectedSockets);
 
-    internal EndPoint? ListenEndPoint => _serverSocket?.LocalEndPoint;
+    /// <summary>Server mode: where the listening socket is bound (the port the system chose for
+    /// port 0), or null when not listening.</summary>
+    public EndPoint? ListenEndPoint => _serverSocket?.LocalEndPoint;
 
     public void InitClient(ClientSettings settings)
     {

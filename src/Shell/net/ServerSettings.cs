@@ -2,15 +2,22 @@ using System.Net;
 
 namespace Shell.Net;
 
-/// <summary>Parameters of a server-mode engine, listening on every local address.</summary>
+/// <summary>Parameters of a server-mode engine, listening on every local address unless given one.</summary>
 public sealed class ServerSettings
 {
     public ServerSettings(int numConnections, int numIO, int bufferSize, int port, int backlog)
+        : this(numConnections, numIO, bufferSize, IPAddress.Any, port, backlog)
     {
+    }
+
+    /// <summary>Listening on one local address only, such as loopback.</summary>
+    public ServerSettings(int numConnections, int numIO, int bufferSize, IPAddress address, int port, int backlog)
+    {
+        ArgumentNullException.ThrowIfNull(address);
         NumConnections = numConnections;
         NumIO = numConnections + numIO;
         BufferSize = bufferSize;
-        EndPoint = new IPEndPoint(IPAddress.Any, port);
+        EndPoint = new IPEndPoint(address, port);
         Backlog = backlog;
     }
 

@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Diagnostics;
 
 namespace Shell.Startup;
@@ -13,8 +14,11 @@ public sealed class ProcedureMgr
     private readonly Dictionary<string, BaseProcedure> _procedures = new(StringComparer.Ordinal);
     private BaseProcedure? _cur;
     private BaseProcedure? _pre;
+    private readonly CheckUpdateScreen? _ui;
+
     private ProcedureMgr()
     {
+        _ui = SceneObject.FindComponent<CheckUpdateScreen>(includeInactive: true);
     }
 
     public static ProcedureMgr Instance => _instance ??= new ProcedureMgr();
@@ -79,6 +83,12 @@ public sealed class ProcedureMgr
 
     public void OnUpdate() => _cur?.OnUpdate();
 
+    /// <summary>Shows progress on the update screen; value is 0..1, or −1 for none.</summary>
+    public void SetMessage(string text, float value) => UpdateScreen.SetMessage(text, value);
+
+    /// <summary>Shows the version line on the update screen.</summary>
+    public void UpdateVersion() => UpdateScreen.UpdateVersion();
+
     /// <summary>Forgets every procedure and the singleton; no OnExit is called.</summary>
     public void Dispose()
     {
@@ -90,6 +100,9 @@ public sealed class ProcedureMgr
             _instance = null;
         }
     }
+
+    private CheckUpdateScreen UpdateScreen =>
+        _ui ?? throw new InvalidOperationException("the boot scene has no CheckUpdateScreen: add one to the scene \"Init\"");
 
     private BaseProcedure? TryGetProcedure(string name) => _procedures.TryGetValue(name, out var p) ? p : null;
 }

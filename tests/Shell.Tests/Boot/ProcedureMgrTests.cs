@@ -7,12 +7,11 @@ namespace Shell.Tests.Boot;
 public sealed class ProcedureMgrTests : IDisposable
 {
     private readonly List<string> _log = [];
+    private readonly ShellEngine _engine = new();
 
     public ProcedureMgrTests()
     {
         Recording.Calls.Clear();
-        // Log delivers synchronously only on the thread bound as the main one.
-        Log.BindMainThread();
         // Other test classes may log at the same time: assertions look only at the machine's own lines.
         Log.MessageReceived += (c, _, k) =>
         {
@@ -27,7 +26,7 @@ public sealed class ProcedureMgrTests : IDisposable
     public void Dispose()
     {
         ProcedureMgr.Instance.Dispose();
-        Log.Reset();
+        _engine.Dispose();
     }
 
     [Fact]

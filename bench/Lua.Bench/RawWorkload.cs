@@ -1,0 +1,147 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using Lua.Native;
+using static Lua.Native.LuaNative;
+
+namespace Lua.Bench;
+
+/// <summary>
+/// The floor: LuaJIT through the layer's own raw imports and nothing else — functions by registry
+/// reference, a bare C function for <c>add</c>, an <c>__index</c> that compares the key's interned
+/// pointer, no error handler, no exception safety.
+/// </summary>
+public sealed unsafe class RawWorkload : IWorkload
+{
+    private static readonly Box[] _objects = [new Box()];
+    private static byte* _valueKey;
+
+    private readonly nint _L;
+    private readonly int _noop;
+    private readonly int _boolstr;
+    private readonly int _bytes;
+    private readonly int _addloop;
+    private readonly int _readloop;
+
+    public RawWorkload()
+    {
+        LuaLibrary.EnsureLoaded();
+        _L = luaL_newstate();
+        luaL_openlibs(_L);
+        lua_pushcclosure(_L, &AddEntry, 0);
+        SetGlobal("add");
+
+        *(int*)lua_newuserdata(_L, 4) = 0;
+        lua_createtable(_L, 0, 1);
+        lua_pushcclosure(_L, &IndexEntry, 0);
+        SetField(-2, "__index");
+        lua_setmetatable(_L, -2);
+        SetGlobal("obj");
+
+        // The interned key "Value", kept alive in the registry so its pointer stays valid.
+        LuaStack.PushString(_L, "Value");
+        _valueKey = lua_tolstring_str(_L, -1, null);
+        luaL_ref(_L, LUA_REGISTRYINDEX);
+
+        var code = Encoding.UTF8.GetBytes(Scripts.Common);
+        if (!LuaStack.LoadBuffer(_L, code, "bench") || lua_pcall(_L, 0, 0, 0) != 0)
+        {
+            throw new InvalidOperationException(LuaStack.ToString(_L, -1));
+        }
+        _noop = Ref("noop");
+        _boolstr = Ref("boolstr");
+        _bytes = Ref("bytes");
+        _addloop = Ref("addloop");
+        _readloop = Ref("readloop");
+    }
+
+    public void CallGlobal()
+    {
+        lua_rawgeti(_L, LUA_REGISTRYINDEX, _noop);
+        Check(lua_pcall(_L, 0, 0, 0));
+    }
+
+    public void CallGlobal(bool flag, string text)
+    {
+        lua_rawgeti(_L, LUA_REGISTRYINDEX, _boolstr);
+        lua_pushboolean(_L, flag ? 1 : 0);
+        var buffer = stackalloc byte[text.Length * 3];
+        var n = Encoding.UTF8.GetBytes(text, new Span<byte>(buffer, text.Length * 3));
+        lua_pushlstring(_L, buffer, (nuint)n);
+        Check(lua_pcall(_L, 2, 0, 0));
+    }
+
+    public void StaticAdd(int n)
+    {
+        lua_rawgeti(_L, LUA_REGISTRYINDEX, _addloop);
+        lua_pushnumber(_L, n);
+        Check(lua_pcall(_L, 1, 0, 0));
+    }
+
+    public void PropertyRead(int n)
+    {
+        lua_rawgeti(_L, LUA_REGISTRYINDEX, _readloop);
+        lua_pushnumber(_L, n);
+        Check(lua_pcall(_L, 1, 0, 0));
+    }
+
+    public void Bytes(byte[] data)
+    {
+        lua_rawgeti(_L, LUA_REGISTRYINDEX, _bytes);
+        fixed (byte* p = data)
+        {
+            lua_pushlstring(_L, p, (nuint)data.Length);
+        }
+        Check(lua_pcall(_L, 1, 0, 0));
+    }
+
+    public void Dispose() => lua_close(_L);
+
+    [UnmanagedCallersOnly]
+    private static int AddEntry(nint L) => Add(L);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Add(nint L)
+    {
+        lua_pushnumber(L, lua_tonumber(L, 1) + lua_tonumber(L, 2));
+        return 1;
+    }
+
+    [UnmanagedCallersOnly]
+    private static int IndexEntry(nint L) => Index(L);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Index(nint L)
+    {
+        if (lua_type(L, 2) == LUA_TSTRING && lua_tolstring_str(L, 2, null) == _valueKey)
+        {
+            var handle = *(int*)lua_touserdata(L, 1);
+            lua_pushnumber(L, _objects[handle].Value);
+            return 1;
+        }
+        return 0;
+    }
+
+    private void Check(int status)
+    {
+        if (status != 0)
+        {
+            var message = LuaStack.ToString(_L, -1);
+            lua_settop(_L, 0);
+            throw new InvalidOperationException(message);
+        }
+    }
+
+    private void SetGlobal(string name)
+    {
+        LuaStack.RawSetField(_L, LUA_GLOBALSINDEX, name);
+    }
+
+    private void SetField(int idx, string name) => LuaStack.RawSetField(_L, idx, name);
+
+    private int Ref(string global)
+    {
+        LuaStack.RawGetField(_L, LUA_GLOBALSINDEX, global);
+        return luaL_ref(_L, LUA_REGISTRYINDEX);
+    }
+}

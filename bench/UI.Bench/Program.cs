@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(UI.Bench.InterfaceFrameBench).Assembly).Run(args);

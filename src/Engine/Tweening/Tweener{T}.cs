@@ -1,0 +1,43 @@
+namespace Engine.Tweening;
+
+/// <summary>Moves one value from where it is when the tween starts to an end value.</summary>
+public sealed class Tweener<T> : Tween
+{
+    private readonly Func<T> _getter;
+    private readonly Action<T> _setter;
+    private readonly Func<T, T, float, T> _lerp;
+    private T _start = default!;
+
+    public Tweener(Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, float, T> lerp)
+        : base(duration)
+    {
+        _getter = getter ?? throw new ArgumentNullException(nameof(getter));
+        _setter = setter ?? throw new ArgumentNullException(nameof(setter));
+        _lerp = lerp ?? throw new ArgumentNullException(nameof(lerp));
+        EndValue = end;
+    }
+
+    public T EndValue { get; private set; }
+
+    public T StartValue => _start;
+
+    /// <summary>Starts from this value instead of the current one.</summary>
+    public Tweener<T> From(T start)
+    {
+        _start = start;
+        _fromSet = true;
+        return this;
+    }
+
+    private bool _fromSet;
+
+    protected override void OnStartPlaying()
+    {
+        if (!_fromSet)
+        {
+            _start = _getter();
+        }
+    }
+
+    protected override void Apply(float linear, float eased) => _setter(_lerp(_start, EndValue, eased));
+}

@@ -1,0 +1,47 @@
+using System.Numerics;
+using Engine.Core;
+
+namespace Engine.UI;
+
+/// <summary>Keeps its rectangle at an aspect ratio (width ÷ height), centred in the parent, fitting inside it or covering it.</summary>
+public sealed class AspectRatioFitter : Component, ILayoutController
+{
+    [LayoutField] private AspectMode _aspectMode = AspectMode.EnvelopeParent;
+    [LayoutField] private float _aspectRatio = 1f;
+
+    public AspectMode AspectMode
+    {
+        get => _aspectMode;
+        set => _aspectMode = value;
+    }
+
+    public float AspectRatio
+    {
+        get => _aspectRatio;
+        set => _aspectRatio = MathF.Max(0.001f, value);
+    }
+
+    public void SetLayoutHorizontal() => Apply();
+
+    public void SetLayoutVertical() => Apply();
+
+    private void Apply()
+    {
+        if (_aspectMode == AspectMode.None || SceneObject.RectTransform is not { } rt || rt.Parent is not RectTransform parent)
+        {
+            return;
+        }
+        var p = parent.Size;
+        if (p.X <= 0 || p.Y <= 0)
+        {
+            return;
+        }
+        var wide = p.X / p.Y > _aspectRatio;
+        var cover = _aspectMode == AspectMode.EnvelopeParent;
+        var size = wide == cover ? new Vector2(p.X, p.X / _aspectRatio) : new Vector2(p.Y * _aspectRatio, p.Y);
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.AnchoredPosition = Vector2.Zero;
+        rt.SizeDelta = size - p;
+    }
+}

@@ -1,0 +1,6 @@
+namespace Engine.UI;
+
+public interface IPointerClickHandler : IEventHandler
+{
+    void OnPointerClick(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Engine.UI;
+
+public interface IPointerDownHandler : IEventHandler
+{
+    void OnPointerDown(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Engine.UI;
+
+public interface IPointerExitHandler : IEventHandler
+{
+    void OnPointerExit(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Engine.UI;
+
+public interface IScrollHandler : IEventHandler
+{
+    void OnScroll(PointerEventData eventData);
+}

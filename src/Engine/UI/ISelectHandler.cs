@@ -1,0 +1,6 @@
+namespace Engine.UI;
+
+public interface ISelectHandler : IEventHandler
+{
+    void OnSelect(PointerEventData? eventData);
+}

@@ -1,0 +1,247 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using static Lua.Native.LuaNative;
+
+namespace Lua.Binding;
+
+/// <summary>
+/// The native callbacks of the layer: static <see cref="UnmanagedCallersOnlyAttribute"/> functions
+/// whose pointers live in static fields. Each closure made by the layer carries one upvalue, the
+/// number of its slot in <see cref="NativeSlots"/>, so a callback finds its managed state and its
+/// function or class with one array read and no lookup by name.
+/// <para>
+/// No C# exception crosses the native boundary, and no Lua error is raised from C# (a Lua error
+/// unwinding through managed frames would corrupt the runtime): a failed call returns
+/// <c>ERR, message</c>, and the Lua wrapper the prelude puts around every native function raises
+/// it as a Lua error. The bodies stay in small non-inlined helpers, and every P/Invoke stays out of
+/// try regions: the JIT inlines a P/Invoke neither inside an unmanaged-callers-only method nor
+/// inside a try block, and a P/Invoke that is not inlined costs several times more.
+/// </para>
+/// </summary>
+internal static unsafe class NativeEntry
+{
+    /// <summary>Entry of every <see cref="NativeFunction"/>.</summary>
+    public static readonly delegate* unmanaged<nint, int> Call = &CallEntry;
+
+    /// <summary>The <c>__gc</c> of the layer's userdata: releases the object handle.</summary>
+    public static readonly delegate* unmanaged<nint, int> Collect = &CollectEntry;
+
+    /// <summary>The <c>__index</c> of every class's userdata: fields, properties, methods, number-keyed indexers.</summary>
+    public static readonly delegate* unmanaged<nint, int> Index = &IndexEntry;
+
+    /// <summary>The <c>__newindex</c> of every class's userdata: writable fields and properties, number-keyed indexers.</summary>
+    public static readonly delegate* unmanaged<nint, int> NewIndex = &NewIndexEntry;
+
+    /// <summary>The marker that leads a failed call's results (a light userdata, unique in the process).</summary>
+    public static readonly void* ErrorMarker = NativeMemory.AllocZeroed(16);
+
+    [UnmanagedCallersOnly]
+    private static int CallEntry(nint L) => Dispatch(L);
+
+    [UnmanagedCallersOnly]
+    private static int CollectEntry(nint L) => CollectCore(L);
+
+    [UnmanagedCallersOnly]
+    private static int IndexEntry(nint L) => IndexCore(L);
+
+    [UnmanagedCallersOnly]
+    private static int NewIndexEntry(nint L) => NewIndexCore(L);
+
+    /// <summary>
+    /// <c>__index(object, key)</c>: the key's interned string finds the member (no C# string is
+    /// made); a method gives its Lua function, a field or property its value, a number key the
+    /// indexer's value; anything else nil. A failing getter's error is raised at the script's next
+    /// instruction (<see cref="RaiseLater"/>).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int IndexCore(nint L)
+    {
+        ref readonly var slot = ref NativeSlots.Get((int)lua_tointeger(L, lua_upvalueindex(1)));
+        var state = slot.State;
+        var binding = slot.Class;
+        if (state is null || binding is null)
+        {
+            return 0;
+        }
+        var keyType = lua_type(L, 2);
+        Invoker? entry = null;
+        if (keyType == LUA_TSTRING)
+        {
+            if (binding.FindMember((nint)lua_tolstring_str(L, 2, null)) is { } member)
+            {
+                if (member.MethodRef != 0)
+                {
+                    lua_rawgeti(L, LUA_REGISTRYINDEX, member.MethodRef);
+                    return 1;
+                }
+                entry = member.Getter;
+            }
+        }
+        else if (keyType == LUA_TNUMBER)
+        {
+            entry = binding.IndexGet;
+        }
+        if (entry is null)
+        {
+            lua_pushnil(L);
+            return 1;
+        }
+        var previous = state.CallbackThread;
+        state.CallbackThread = L;
+        Exception? failure = null;
+        var results = 0;
+        try
+        {
+            results = entry(state, L, 0);
+        }
+        catch (Exception ex)
+        {
+            failure = ex;
+        }
+        state.CallbackThread = previous;
+        return failure is null ? results : RaiseLater(state, L, ErrorText(failure, binding, L, 2));
+    }
+
+    /// <summary><c>__newindex(object, key, value)</c>: writes a field, property or number-keyed indexer; anything else is an error.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int NewIndexCore(nint L)
+    {
+        ref readonly var slot = ref NativeSlots.Get((int)lua_tointeger(L, lua_upvalueindex(1)));
+        var state = slot.State;
+        var binding = slot.Class;
+        if (state is null || binding is null)
+        {
+            return 0;
+        }
+        var keyType = lua_type(L, 2);
+        Invoker? entry;
+        InstanceMember? member = null;
+        if (keyType == LUA_TSTRING)
+        {
+            member = binding.FindMember((nint)lua_tolstring_str(L, 2, null));
+            entry = member?.Setter;
+        }
+        else
+        {
+            entry = keyType == LUA_TNUMBER ? binding.IndexSet : null;
+        }
+        if (entry is null)
+        {
+            return RaiseLater(state, L, member is not null
+                ? binding.Name + "." + member.Name + " is read-only"
+                : binding.Name + " has no member '" + LuaStack.ToString(L, 2) + "'");
+        }
+        var previous = state.CallbackThread;
+        state.CallbackThread = L;
+        Exception? failure = null;
+        try
+        {
+            entry(state, L, 0);
+        }
+        catch (Exception ex)
+        {
+            failure = ex;
+        }
+        state.CallbackThread = previous;
+        return failure is null ? 0 : RaiseLater(state, L, ErrorText(failure, binding, L, 2));
+    }
+
+    /// <summary>Hands an error to the prelude, which raises it at the script's next instruction; the metamethod itself returns nothing.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int RaiseLater(LuaState state, nint L, string message)
+    {
+        var top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, state.SetHookRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, state.RaiseLaterRef);
+        // The position of the script line that used the member, as error(message, 2) would give it.
+        luaL_where(L, 1);
+        LuaStack.PushString(L, message);
+        lua_concat(L, 2);
+        if (lua_pcall(L, 1, 1, 0) == LUA_OK)
+        {
+            // debug.sethook(raiser, "", 1), straight from C: the next instruction run is the script's.
+            LuaStack.PushString(L, "");
+            lua_pushnumber(L, 1);
+            lua_pcall(L, 3, 0, 0);
+        }
+        lua_settop(L, top);
+        return 0;
+    }
+
+    /// <summary>The text of a failed member access: the C# message; a value of the wrong type names the member.</summary>
+    private static string ErrorText(Exception ex, ClassBinding binding, nint L, int keyIndex)
+    {
+        if (ex is LuaArgumentException arg && arg.Message.StartsWith("bad ", StringComparison.Ordinal))
+        {
+            var at = arg.Message.IndexOf('(');
+            return "bad value for " + binding.Name + "." + LuaStack.ToString(L, keyIndex) + " " + (at < 0 ? arg.Message : arg.Message[at..]);
+        }
+        return ex.Message;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Dispatch(nint L)
+    {
+        ref readonly var slot = ref NativeSlots.Get((int)lua_tointeger(L, lua_upvalueindex(1)));
+        var state = slot.State;
+        var entry = slot.Entry;
+        if (state is null || entry is null)
+        {
+            return Fail(L, "the Lua state of this function has been disposed");
+        }
+        var previous = state.CallbackThread;
+        state.CallbackThread = L;
+        Exception? failure = null;
+        var results = 0;
+        try
+        {
+            results = entry(state, L, 0);
+        }
+        catch (Exception ex)
+        {
+            failure = ex;
+        }
+        // Every exception is caught above, so no finally is needed to restore the thread.
+        state.CallbackThread = previous;
+        return failure is null ? results : Fail(L, ErrorText(failure, slot.Function!));
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int CollectCore(nint L)
+    {
+        var state = NativeSlots.Get((int)lua_tointeger(L, lua_upvalueindex(1))).State;
+        try
+        {
+            state?.ReleaseUserdata(L, 1);
+        }
+        catch (Exception ex)
+        {
+            // Nothing may escape a finaliser; the handle stays taken, which only costs memory.
+            Engine.Diagnostics.Log.Error("Lua: releasing a userdata failed: " + ex.Message);
+        }
+        return 0;
+    }
+
+    /// <summary>Leaves ERR, message on the stack as the call's two results.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Fail(nint L, string message)
+    {
+        lua_pushlightuserdata(L, ErrorMarker);
+        LuaStack.PushString(L, message);
+        return 2;
+    }
+
+    /// <summary>The text a C# exception becomes in Lua: its message, with the member's name for a bad argument.</summary>
+    private static string ErrorText(Exception ex, NativeFunction function)
+    {
+        if (ex is System.Reflection.TargetInvocationException { InnerException: { } inner })
+        {
+            ex = inner;
+        }
+        if (ex is LuaArgumentException arg && arg.Message.StartsWith("bad ", StringComparison.Ordinal))
+        {
+            return arg.For(function.Name).Message;
+        }
+        return ex.Message;
+    }
+}

@@ -1,0 +1,182 @@
+using System.Runtime.CompilerServices;
+using Engine.Core;
+using Lua.Binding;
+using static Lua.Native.LuaNative;
+
+namespace Lua;
+
+/// <summary>Conversions between C# values and Lua values, and C# objects as userdata.</summary>
+public sealed unsafe partial class LuaState
+{
+    /// <summary>Marks a userdata block as one of this layer's (other libraries make userdata too).</summary>
+    private const int UserdataTag = 0x4C554153;
+
+    /// <summary>The block of a layer userdata: the object handle and the tag.</summary>
+    private struct UserdataBox
+    {
+        public int Handle;
+        public int Tag;
+    }
+
+    /// <summary>Pushes a C# value by its run-time type on the current thread.</summary>
+    public void Push(object? value) => PushValue(CurrentThread, value);
+
+    /// <summary>
+    /// Pushes a C# value by its run-time type: null → nil, booleans, numbers and enumerations →
+    /// Lua booleans and numbers, strings → strings, <c>byte[]</c> → a string of exactly its bytes,
+    /// Lua references → their value, a delegate made from a Lua function → that function, a
+    /// destroyed engine object → nil, any other object → userdata of its class.
+    /// </summary>
+    public void PushValue(nint L, object? value)
+    {
+        switch (value)
+        {
+            case null:
+                lua_pushnil(L);
+                return;
+            case string s:
+                LuaStack.PushString(L, s);
+                return;
+            case bool b:
+                lua_pushboolean(L, b ? 1 : 0);
+                return;
+            case double d:
+                lua_pushnumber(L, d);
+                return;
+            case int i:
+                lua_pushnumber(L, i);
+                return;
+            case float f:
+                lua_pushnumber(L, f);
+                return;
+            case long l:
+                lua_pushnumber(L, l);
+                return;
+            case byte[] bytes:
+                LuaStack.PushBytes(L, bytes);
+                return;
+            case LuaReference r:
+                r.Push(L);
+                return;
+            case Enum e:
+                lua_pushnumber(L, Convert.ToDouble(e, System.Globalization.CultureInfo.InvariantCulture));
+                return;
+            case Delegate { Target: LuaFunction fn }:
+                fn.Push(L);
+                return;
+            case uint or short or ushort or byte or sbyte or ulong or decimal or char:
+                lua_pushnumber(L, Convert.ToDouble(value, System.Globalization.CultureInfo.InvariantCulture));
+                return;
+            default:
+                PushObject(L, value);
+                return;
+        }
+    }
+
+    /// <summary>
+    /// Converts the Lua value at <paramref name="idx"/> for a C# parameter of type object: nil →
+    /// null, booleans, numbers (double), strings, a layer userdata → its object, functions →
+    /// <see cref="LuaFunction"/>, tables → <see cref="LuaTable"/>, anything else → null.
+    /// </summary>
+    public object? ToValue(nint L, int idx)
+    {
+        switch (lua_type(L, idx))
+        {
+            case LUA_TBOOLEAN:
+                return lua_toboolean(L, idx) != 0;
+            case LUA_TNUMBER:
+                return lua_tonumber(L, idx);
+            case LUA_TSTRING:
+                return LuaStack.ToString(L, idx);
+            case LUA_TUSERDATA:
+                return ToObjectOrNull(L, idx);
+            case LUA_TFUNCTION:
+                return ToFunction(L, idx);
+            case LUA_TTABLE:
+                return ToTable(L, idx);
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>
+    /// Pushes a C# object as userdata with the metatable of its class (the nearest exported base
+    /// class or interface). The same reference-type object gives the same userdata while Lua holds
+    /// it; a value type is boxed anew. A destroyed engine object pushes nil.
+    /// </summary>
+    public void PushObject(nint L, object? obj)
+    {
+        if (obj is null || obj is EngineObject { IsDestroyed: true })
+        {
+            lua_pushnil(L);
+            return;
+        }
+        var type = obj.GetType();
+        var cacheable = !type.IsValueType;
+        if (cacheable && Objects.TryGetHandle(obj, out var known))
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _udCacheRef);
+            lua_rawgeti(L, -1, known);
+            if (lua_type(L, -1) == LUA_TUSERDATA)
+            {
+                lua_remove(L, -2);
+                return;
+            }
+            // Collected but not yet finalised: a new userdata with a new handle takes over.
+            lua_settop(L, -3);
+        }
+        var binding = Classes.BindingFor(type);
+        var handle = Objects.Add(obj, cacheable);
+        var box = (UserdataBox*)lua_newuserdata(L, (nuint)sizeof(UserdataBox));
+        box->Handle = handle;
+        box->Tag = UserdataTag;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, binding.MetatableRef);
+        lua_setmetatable(L, -2);
+        if (cacheable)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _udCacheRef);
+            lua_pushvalue(L, -2);
+            lua_rawseti(L, -2, handle);
+            lua_settop(L, -2);
+        }
+    }
+
+    /// <summary>The C# object of a layer userdata at <paramref name="idx"/>, or null for any other value.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public object? ToObjectOrNull(nint L, int idx)
+    {
+        if (lua_type(L, idx) != LUA_TUSERDATA)
+        {
+            return null;
+        }
+        var box = (UserdataBox*)lua_touserdata(L, idx);
+        return box->Tag == UserdataTag ? Objects.Get(box->Handle) : null;
+    }
+
+    /// <summary>The handle of the layer userdata at <paramref name="idx"/>, or 0.</summary>
+    internal int HandleAt(nint L, int idx)
+    {
+        if (lua_type(L, idx) != LUA_TUSERDATA)
+        {
+            return 0;
+        }
+        var box = (UserdataBox*)lua_touserdata(L, idx);
+        return box->Tag == UserdataTag ? box->Handle : 0;
+    }
+
+    /// <summary>The <c>__gc</c> of a layer userdata: its object handle is released.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal void ReleaseUserdata(nint L, int idx)
+    {
+        if (_closing)
+        {
+            return;
+        }
+        var handle = HandleAt(L, idx);
+        if (handle != 0)
+        {
+            Objects.Release(handle);
+            ((UserdataBox*)lua_touserdata(L, idx))->Tag = 0;
+        }
+    }
+}

@@ -1,0 +1,318 @@
+-- The Lua half of the binding layer, run once per state when the state starts. It is looked up
+-- through the state's file reader like any other script (module "lualayer.prelude"), so a game can
+-- ship its own copy; the layer falls back to the copy built into it.
+--
+-- Arguments from C#:
+--   ERR     marker that a native function returns first when its C# side failed: ERR, message
+--   native  native helpers: loadfile, isnull, eq, logerror, startroutine, stoproutine
+-- C# keeps the table this chunk returns and builds every exported class through it.
+local ERR, native = ...
+
+local error, type, rawget, rawset, setmetatable, tostring, select, pairs, unpack, xpcall =
+      error, type, rawget, rawset, setmetatable, tostring, select, pairs, unpack, xpcall
+local traceback = debug.traceback
+local co_create, co_resume, co_status, co_yield = coroutine.create, coroutine.resume, coroutine.status, coroutine.yield
+
+local P = {}
+
+-- Native functions report a C# exception as (ERR, message); these wrappers raise it as a Lua
+-- error at the caller's line. wrap0: no results, wrap1: one, wrapn: up to eight. The error is
+-- raised by a separate function (fail): a call of error() inside the wrapper itself, even on a
+-- branch never taken, makes every call of a JIT-compiled caller several times dearer.
+local function fail(e)
+  error(e, 3)
+end
+P.fail = fail
+
+function P.wrap0(f)
+  return function(...)
+    local r, e = f(...)
+    if r == ERR then fail(e) end
+  end
+end
+
+function P.wrap1(f)
+  return function(...)
+    local r, e = f(...)
+    if r == ERR then fail(e) end
+    return r
+  end
+end
+
+function P.wrapn(f)
+  return function(...)
+    local r, a, b, c, d, e, g, h = f(...)
+    if r == ERR then fail(a) end
+    return r, a, b, c, d, e, g, h
+  end
+end
+
+-- A wrapper that passes exactly nargs arguments (cheaper than passing ...); nres is 0 or 1.
+-- One template per shape, compiled once per state.
+local templates = {}
+function P.wrapfixed(f, nargs, nres)
+  local key = nargs * 2 + nres
+  local make = templates[key]
+  if make == nil then
+    local names = {}
+    for i = 1, nargs do names[i] = "a" .. i end
+    local params = table.concat(names, ", ")
+    make = assert(loadstring("local f, ERR, fail = ...\n" ..
+      "return function(" .. params .. ")\n" ..
+      "  local r, e = f(" .. params .. ")\n" ..
+      "  if r == ERR then fail(e) end\n" ..
+      (nres > 0 and "  return r\n" or "") ..
+      "end", "=wrapper"))
+    templates[key] = make
+  end
+  return make(f, ERR, fail)
+end
+
+-- Class records by class table (the table the scripts see); typeof reads them.
+local records = {}
+P.records = records
+
+local function copy(from, to)
+  for k, v in pairs(from) do to[k] = v end
+end
+
+-- Creates the record of one exported class: `mt` is the metatable of its instances (userdata),
+-- `cls` the class table with the static members, looked up in plain tables keyed by the
+-- interned member name. The instance tables (getters, setters, methods) hold the names the
+-- native __index looks up, and the method functions it hands out. A class starts with a copy of
+-- its base class's tables (bases are complete before their derived classes are made), so a
+-- lookup never walks a chain.
+function P.class(name, base)
+  local getters, setters, methods, sgetters, ssetters = {}, {}, {}, {}, {}
+  if base ~= nil then
+    copy(base.getters, getters)
+    copy(base.setters, setters)
+    copy(base.methods, methods)
+    copy(base.sgetters, sgetters)
+    copy(base.ssetters, ssetters)
+  end
+  local rec = { name = name, base = base, getters = getters, setters = setters, methods = methods,
+                sgetters = sgetters, ssetters = ssetters }
+
+  -- The instance metatable gets its __index and __newindex from C#: native functions that
+  -- find the member by the key's interned string (see LuaClassRegistry).
+  local mt = { __name = name }
+  rec.mt = mt
+
+  local cls = {}
+  setmetatable(cls, {
+    __index = function(t, k)
+      local g = sgetters[k]
+      if g ~= nil then
+        local v, e = g()
+        if v == ERR then fail(e) end
+        return v
+      end
+      if base ~= nil then return base.cls[k] end
+      return nil
+    end,
+    __newindex = function(t, k, v)
+      local s = ssetters[k]
+      if s ~= nil then
+        local r, e = s(v)
+        if r == ERR then fail(e) end
+        return
+      end
+      if sgetters[k] ~= nil then
+        error(name .. "." .. tostring(k) .. " is read-only", 2)
+      end
+      rawset(t, k, v)
+    end,
+    __call = function(t, ...)
+      local new = rawget(t, "New")
+      if new == nil then error(name .. " has no constructor", 2) end
+      return new(...)
+    end,
+    __tostring = function() return name end,
+  })
+  rec.cls = cls
+  records[cls] = rec
+  return rec
+end
+
+-- Errors of the native __index and __newindex: a native function cannot raise a Lua error
+-- itself, so it hands the message here and installs the returned function as a count hook
+-- (debug.sethook(raiser, "", 1), called from C# so that no bytecode runs in between); the hook
+-- raises the error (its position already taken where the member was used) at the very next
+-- instruction of the script. A hook the script had set is put back first.
+local sethook, gethook = debug.sethook, debug.gethook
+local pending, saved = nil, nil
+local function raiser()
+  local e = pending
+  pending = nil
+  if saved ~= nil then
+    sethook(saved[1], saved[2], saved[3])
+    saved = nil
+  else
+    sethook()
+  end
+  error(e, 0)
+end
+
+function P.raiselater(message)
+  if pending == nil then
+    local h, m, c = gethook()
+    saved = (h ~= nil and h ~= raiser) and { h, m, c } or nil
+  end
+  pending = message
+  return raiser
+end
+P.sethook = sethook
+
+-- Puts a table at a dotted path of globals ("UI.CircleList"), making namespace tables on the
+-- way. A plain namespace table made earlier at the same path hands its entries over.
+function P.publish(value, path)
+  local t, start = _G, 1
+  while true do
+    local dot = path:find(".", start, true)
+    if dot == nil then break end
+    local part = path:sub(start, dot - 1)
+    local nxt = rawget(t, part)
+    if nxt == nil then
+      nxt = {}
+      rawset(t, part, nxt)
+    end
+    t, start = nxt, dot + 1
+  end
+  local last = path:sub(start)
+  local old = rawget(t, last)
+  if type(old) == "table" and old ~= value and records[old] == nil and type(value) == "table" then
+    for k, v in pairs(old) do rawset(value, k, v) end
+  end
+  rawset(t, last, value)
+end
+
+-- The System.Type of an exported class table.
+function typeof(c)
+  local rec = records[c]
+  if rec == nil then error("typeof: " .. tostring(c) .. " is not an exported class", 2) end
+  return rec.type
+end
+
+-- The layer's null test: nil, and engine objects that were destroyed.
+local isnull = native.isnull
+function IsNull(o)
+  if o == nil then return true end
+  if type(o) ~= "userdata" then return false end
+  return isnull(o) == true
+end
+
+-- Scripts are read through the state's file reader, for require as for dofile and loadfile.
+local loadfile_native = P.wrapn(native.loadfile)
+local function reader_loader(name)
+  local f, err = loadfile_native(name, true)
+  if f == nil then return "\n\t" .. err end
+  return f
+end
+package.loaders = { package.loaders[1], reader_loader }
+package.path, package.cpath = "", ""
+
+function loadfile(name)
+  return loadfile_native(name, false)
+end
+
+function dofile(name)
+  local f, err = loadfile_native(name, false)
+  if f == nil then error(err, 2) end
+  return f()
+end
+
+-- Per-frame events driven by the looper component: UpdateBeat(deltaTime, unscaledDeltaTime),
+-- LateUpdateBeat(), FixedUpdateBeat(fixedDeltaTime). Handlers are (fn) or (fn, self); adding or
+-- removing during a dispatch takes effect from the next one.
+local Beat = {}
+Beat.__index = Beat
+
+local function newbeat(name)
+  return setmetatable({ name = name, list = {} }, Beat)
+end
+
+function Beat:Add(fn, obj)
+  local list, copy = self.list, {}
+  for i = 1, #list do copy[i] = list[i] end
+  copy[#copy + 1] = { fn, obj }
+  self.list = copy
+end
+
+function Beat:Remove(fn, obj)
+  local list, copy, removed = self.list, {}, false
+  for i = 1, #list do
+    local h = list[i]
+    if not removed and h[1] == fn and h[2] == obj then
+      removed = true
+    else
+      copy[#copy + 1] = h
+    end
+  end
+  self.list = copy
+end
+
+function Beat:Count()
+  return #self.list
+end
+
+local logerror = native.logerror
+local function dispatch(beat, a, b)
+  local list = beat.list
+  for i = 1, #list do
+    local h = list[i]
+    local ok, e
+    if h[2] ~= nil then
+      ok, e = xpcall(h[1], traceback, h[2], a, b)
+    else
+      ok, e = xpcall(h[1], traceback, a, b)
+    end
+    if not ok then logerror(tostring(e)) end
+  end
+end
+
+UpdateBeat, LateUpdateBeat, FixedUpdateBeat = newbeat("Update"), newbeat("LateUpdate"), newbeat("FixedUpdate")
+
+function P.update(dt, udt) dispatch(UpdateBeat, dt, udt) end
+function P.lateupdate() dispatch(LateUpdateBeat) end
+function P.fixedupdate(fdt) dispatch(FixedUpdateBeat, fdt) end
+
+-- Routines: StartCoroutine(fn, ...) runs fn in a Lua coroutine that a C# routine on the host
+-- component resumes; inside it the Wait functions below say when to go on.
+local WAIT_FRAME, WAIT_SECONDS, WAIT_REAL, WAIT_END, WAIT_FIXED, WAIT_OBJECT = 1, 2, 3, 4, 5, 6
+
+-- Called by the C# routine: resumes the coroutine and answers what to wait for next:
+-- kind, value; 0 once the coroutine has ended; -1, traceback when it failed.
+function P.resume(co)
+  local ok, kind, value = co_resume(co)
+  if not ok then return -1, traceback(co, tostring(kind)) end
+  if co_status(co) == "dead" then return 0 end
+  return kind or WAIT_FRAME, value
+end
+
+local startroutine, stoproutine = P.wrap0(native.startroutine), P.wrap0(native.stoproutine)
+
+function StartCoroutine(fn, ...)
+  local n, args = select("#", ...), { ... }
+  local co = co_create(function() return fn(unpack(args, 1, n)) end)
+  startroutine(co)
+  return co
+end
+
+function StopCoroutine(co)
+  if co ~= nil then stoproutine(co) end
+end
+
+function WaitForSeconds(t) co_yield(WAIT_SECONDS, t) end
+function WaitForRealSeconds(t) co_yield(WAIT_REAL, t) end
+function WaitForEndOfFrame() co_yield(WAIT_END) end
+function WaitForFixedUpdate() co_yield(WAIT_FIXED) end
+function WaitForFrames(n)
+  for _ = 1, n or 1 do co_yield(WAIT_FRAME) end
+end
+-- Yield() waits one frame; Yield(x) waits for a C# routine, enumerator or operation x.
+function Yield(x)
+  if x == nil then co_yield(WAIT_FRAME) else co_yield(WAIT_OBJECT, x) end
+end
+
+return P

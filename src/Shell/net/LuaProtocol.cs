@@ -1,0 +1,19 @@
+namespace Shell.Net;
+
+/// <summary>
+/// One received message as the scripts see it. The message's real identity travels inside
+/// <see cref="Data"/>, which the scripts decode; for received messages <see cref="Id"/> is 1.
+/// </summary>
+public sealed class LuaProtocol
+{
+    public LuaProtocol(int id, byte[] data)
+    {
+        Id = id;
+        Data = data;
+    }
+
+    public int Id { get; }
+
+    /// <summary>The payload of one frame; a Lua string of exactly these bytes on the script side.</summary>
+    public byte[] Data { get; }
+}

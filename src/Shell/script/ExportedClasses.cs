@@ -1,0 +1,116 @@
+using System.Collections;
+using System.Numerics;
+using Engine.App;
+using Engine.Core;
+using Engine.Diagnostics;
+using Engine.Display;
+using Engine.Input;
+using Engine.Routines;
+using Engine.Runtime;
+using Engine.Scenes;
+using Engine.Storage;
+using Lua;
+using Lua.Binding;
+using Shell.App;
+
+namespace Shell.Script;
+
+/// <summary>
+/// The one place that declares which classes the scripts see. <see cref="Register"/> exports them
+/// all on a state (before "Init.lua" runs). Each class is reachable under its class name;
+/// generic lists and dictionaries under their script names (<c>List_string</c>,
+/// <c>Dictionary_string_int</c>); enumerations as tables of numbers. To export a class, add a line
+/// to the group it belongs to, with the members it must hide.
+/// </summary>
+public static class ExportedClasses
+{
+    /// <summary>A class to export: the type, its global path (null: its script name) and the members it hides.</summary>
+    public readonly record struct Entry(Type Type, string? Path = null, params string[] Hidden);
+
+    /// <summary>The shell's own classes.</summary>
+    private static readonly Entry[] _shell =
+    [
+        new(typeof(Provider)),
+        new(typeof(DeviceType)),
+    ];
+
+    /// <summary>The engine's classes a script needs to drive the engine.</summary>
+    private static readonly Entry[] _engine =
+    [
+        // Scene objects, transforms and components.
+        new(typeof(EngineObject)),
+        new(typeof(SceneObject)),
+        new(typeof(Component)),
+        new(typeof(Transform)),
+        new(typeof(RectTransform)),
+
+        // Values.
+        new(typeof(Vector2)),
+        new(typeof(Vector3)),
+        new(typeof(Quaternion)),
+        new(typeof(Color)),
+        new(typeof(Rect)),
+
+        // Time, screen, application, input, persistent settings, the log.
+        new(typeof(Time)),
+        new(typeof(Screen)),
+        new(typeof(ScreenOrientation)),
+        new(typeof(Application)),
+        new(typeof(Input)),
+        new(typeof(Key)),
+        new(typeof(Settings)),
+        new(typeof(Log), null, "MessageReceived", "OpenFile", "Reset", "BindMainThread", "DispatchPending"),
+        new(typeof(LogKind)),
+
+        // Scene loading and routines.
+        new(typeof(Scenes)),
+        new(typeof(Scene)),
+        new(typeof(LoadMode)),
+        new(typeof(Operation)),
+        new(typeof(SceneLoadOperation)),
+        new(typeof(Routine)),
+        new(typeof(WaitSeconds)),
+        new(typeof(WaitRealSeconds)),
+    ];
+
+    /// <summary>General-purpose types of the platform library: object, type, delegates, lists, dictionaries, enumerators.</summary>
+    private static readonly Entry[] _platform =
+    [
+        new(typeof(object), "System.Object"),
+        new(typeof(Type), "System.Type"),
+        new(typeof(IEnumerator), "System.Collections.IEnumerator"),
+        new(typeof(Action), "System.Action"),
+        new(typeof(Action<bool>), "System.Action_bool"),
+        new(typeof(Action<int>), "System.Action_int"),
+        new(typeof(Action<float>), "System.Action_float"),
+        new(typeof(Action<string>), "System.Action_string"),
+        new(typeof(List<string>)),
+        new(typeof(List<int>)),
+        new(typeof(List<float>)),
+        new(typeof(List<SceneObject>)),
+        new(typeof(List<Transform>)),
+        new(typeof(Dictionary<string, int>)),
+        new(typeof(Dictionary<string, string>)),
+        new(typeof(Dictionary<string, object>)),
+    ];
+
+    /// <summary>Every class the scripts see, in registration order.</summary>
+    public static IEnumerable<Entry> All => _shell.Concat(_engine).Concat(_platform);
+
+    /// <summary>Exports every class of the shell, the engine and the platform library on the state.</summary>
+    public static void Register(LuaState state)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        var classes = state.Classes;
+        foreach (var entry in All)
+        {
+            classes.Export(entry.Type, entry.Path, entry.Hidden);
+        }
+    }
+
+    /// <summary>
+    /// Prepares the delegate factories for every delegate type the exported classes take or give,
+    /// so that the first script callback of each type costs no set-up; returns how many.
+    /// </summary>
+    public static int PrepareDelegates() => All.Sum(entry => DelegateFactory.PrepareMembersOf(entry.Type));
+}

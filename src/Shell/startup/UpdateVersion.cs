@@ -1,0 +1,58 @@
+using System.Collections;
+using Engine.App;
+using Engine.Diagnostics;
+using Engine.Routines;
+using Packages;
+using Shell.App;
+
+namespace Shell.Startup;
+
+/// <summary>
+/// Decides whether a hot update happens and, if so, asks the CDN for the current package version,
+/// which becomes the resource version for the manifest update.
+/// </summary>
+public sealed class UpdateVersion : BaseProcedure
+{
+    private const float StartDelay = 0.5f;
+    private const int RequestTimeout = 60;
+
+    public void OnInit()
+    {
+        Log.Info("---- update version");
+        if (Provider.GetServerType == 1 || !Provider.IsHotFix)
+        {
+            ProcedureMgr.Instance.Run<UpdaterDone>();
+            return;
+        }
+        Provider.RoutineStarter!.StartRoutine(UpdatePackageVersion());
+    }
+
+    public void OnUpdate()
+    {
+    }
+
+    public void OnExit()
+    {
+    }
+
+    /// <summary>The whole procedure again (the retry box's OK).</summary>
+    public void Ok() => ProcedureMgr.Instance.Run<UpdateVersion>();
+
+    public void No() => Application.Quit();
+
+    private IEnumerator UpdatePackageVersion()
+    {
+        yield return new WaitRealSeconds(StartDelay);
+        var package = PackageManager.GetPackage(GlobalDefine.packageName);
+        var op = package.RequestPackageVersionAsync(appendTimeTicks: true, timeout: RequestTimeout);
+        yield return op;
+        if (op.Succeeded)
+        {
+            Provider.ResVer = op.PackageVersion;
+            ProcedureMgr.Instance.Run<CreateDownloader>();
+            yield break;
+        }
+        Log.Warning(op.Error);
+        Utility.HandleError(GlobalDefine.ShellText[0], GlobalDefine.ShellText[1], GlobalDefine.ShellText[2], Ok, No);
+    }
+}
