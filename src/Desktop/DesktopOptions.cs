@@ -12,4 +12,8 @@ public sealed class DesktopOptions
     public string? InputScript { get; init; }
     public double? FixedStep { get; init; }
     public string? ConfigPath { get; init; }
+    public bool Dev { get; init; }
+    public bool Watch { get; init; }
+    public string? Sdk { get; init; }
+    public string? ContentPath { get; init; }
 }

@@ -2,6 +2,8 @@ using Engine.Diagnostics;
 using Engine.Display;
 using Engine.Input;
 using Engine.Runtime;
+using Engine.Core;
+using Sdk;
 using Shell.App;
 
 namespace Desktop;
@@ -67,6 +69,28 @@ public static class ShellHost
         {
             ShellConfig.ManifestPublicKey = key;
         }
+        SdkScript sdkScript;
+        try
+        {
+            sdkScript = SdkScript.Parse(o.Sdk);
+        }
+        catch (FormatException ex)
+        {
+            Console.Error.WriteLine("--sdk: " + ex.Message);
+            return 2;
+        }
+        if (o.Watch && !o.Dev)
+        {
+            Console.Error.WriteLine("--watch works with --dev (scripts are read as plain files only in development mode)");
+            return 2;
+        }
+        var persistentPath = o.PersistentDataPath is { } p ? Path.GetFullPath(p).Replace('\\', '/') : EngineOptions.DefaultPersistentDataPath();
+        var contentDir = DevStack.FindContent(o.ContentPath);
+        if (o.ContentPath is not null && contentDir is null)
+        {
+            Console.Error.WriteLine("--content: " + o.ContentPath + " has no Assets folder");
+            return 2;
+        }
 
         var options = new EngineOptions
         {
@@ -74,11 +98,43 @@ public static class ShellHost
             FixedFrameStep = o.FixedStep ?? (o.Headless ? 1.0 / 60.0 : null),
             Device = profile,
             DataPath = dataPath,
-            PersistentDataPath = o.PersistentDataPath is { } p ? Path.GetFullPath(p).Replace('\\', '/') : EngineOptions.DefaultPersistentDataPath(),
+            PersistentDataPath = persistentPath,
             Input = script,
             WindowTitle = "GameShell",
             Version = typeof(ShellHost).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
         };
+
+        DevStack? stack = null;
+        if (ShellConfig.OssPath.Length == 0 && !o.Dev && contentDir is not null)
+        {
+            try
+            {
+                stack = DevStack.Start(contentDir, persistentPath);
+            }
+            catch (Exception ex) when (ex is IOException or InvalidOperationException or ArgumentException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("the development CDN could not start: " + ex.Message);
+                return 1;
+            }
+            ShellConfig.OssPath = stack.CdnBase;
+            ShellConfig.ManifestPublicKey = stack.Pack.PublicKey;
+        }
+        DevScripts? scripts = null;
+        if (o.Dev)
+        {
+            if (contentDir is null)
+            {
+                Console.Error.WriteLine("--dev needs the content folder (give --content DIR)");
+                return 2;
+            }
+            scripts = new DevScripts(Path.Combine(contentDir, "Assets", "Art", "_Lua"), Path.Combine(persistentPath, "Android", "Lua"));
+            scripts.Mirror();
+            if (o.Watch)
+            {
+                scripts.Watch();
+            }
+        }
+        SdkStandIns.Install(options.Identifier, sdkScript);
 
         EngineRuntime runtime;
         try
@@ -88,14 +144,25 @@ public static class ShellHost
         catch (InvalidOperationException ex)
         {
             Console.Error.WriteLine("cannot start: " + ex.Message);
+            stack?.Dispose();
             return 1;
         }
+        using var devStack = stack;
+        using var devScripts = scripts;
         using (runtime)
         {
             Log.Info("GameShell " + options.Version + " on " + profile + (o.Headless ? " (headless)" : ""));
-            if (ShellConfig.OssPath.Length == 0)
+            if (ShellConfig.OssPath.Length == 0 && !o.Dev)
             {
-                Log.Warning("no CDN address is set (--oss or ossPath in shell.json): network steps of the start-up will fail into their retry boxes");
+                Log.Warning("no CDN address is set (--oss or ossPath in shell.json) and no content folder to serve: network steps of the start-up will fail into their retry boxes");
+            }
+            if (o.Dev)
+            {
+                DevModeSwitch.Scripts = o.Watch ? scripts : null;
+                var tools = new SceneObject("DevTools");
+                tools.AddComponent<DevModeSwitch>();
+                SceneObject.KeepAcrossLoads(tools);
+                Log.Info("development mode: scripts from " + Path.Combine(contentDir!, "Assets", "Art", "_Lua"));
             }
             if (runtime.SceneManager.LoadNow("Init") is null || runtime.SceneManager.ActiveScene.Name != "Init")
             {

@@ -1,0 +1,83 @@
+using System.Net;
+using DevServer.Cdn;
+using DevServer.Game;
+using Engine.Diagnostics;
+using Packer;
+
+namespace Desktop;
+
+/// <summary>
+/// The default start when no CDN is configured: the sample game server on a free loopback port,
+/// the content folder packed into a CDN folder under the persistent data, and the development CDN
+/// serving it, so the whole hot update runs on a fresh machine with nothing else set up.
+/// </summary>
+public sealed class DevStack : IDisposable
+{
+    private readonly GameServer _game;
+    private readonly CdnServer _cdn;
+
+    private DevStack(GameServer game, CdnServer cdn, PackResult pack)
+    {
+        _game = game;
+        _cdn = cdn;
+        Pack = pack;
+    }
+
+    public string CdnBase => _cdn.BaseUrl;
+
+    public PackResult Pack { get; }
+
+    public int GamePort => _game.Port;
+
+    /// <summary>Starts the server, packs the content and starts the CDN; throws with a clear message when a step fails.</summary>
+    public static DevStack Start(string contentDir, string persistentDir)
+    {
+        var game = new GameServer();
+        game.Start(IPAddress.Loopback, 0);
+        try
+        {
+            var output = Path.Combine(persistentDir, "devcdn");
+            var version = ContentPacker.ContentVersion(contentDir);
+            var pack = ContentPacker.Pack(new PackOptions
+            {
+                ContentDir = contentDir,
+                OutputDir = output,
+                Version = version,
+                ServerIp = "127.0.0.1:" + game.Port,
+            });
+            var cdn = CdnServer.StartAsync(output, 0).GetAwaiter().GetResult();
+            Log.Info("development CDN " + cdn.BaseUrl + " serves " + contentDir + " as version " + version
+                + "; sample game server on 127.0.0.1:" + game.Port);
+            return new DevStack(game, cdn, pack);
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The repository's content folder: the given one, else the nearest "content" above the program.</summary>
+    public static string? FindContent(string? given)
+    {
+        if (given is not null)
+        {
+            return Directory.Exists(Path.Combine(given, "Assets")) ? Path.GetFullPath(given) : null;
+        }
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(Path.Combine(candidate, "Assets")))
+            {
+                return candidate;
+            }
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        _cdn.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _game.Dispose();
+    }
+}
