@@ -11,7 +11,7 @@ namespace Engine.UI;
 /// left or bottom end of the content, 1 the right or top end. Its begin-drag, drag and end-drag
 /// handling can be called from outside to forward a drag that started elsewhere.
 /// </summary>
-public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public class ScrollView : Component, IDragPrepareHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     [LayoutField] private RectTransform? _content;
     [LayoutField] private RectTransform? _viewport;
@@ -123,7 +123,7 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
 
     public void StopMovement() => _velocity = Vector2.Zero;
 
-    public virtual void OnInitializePotentialDrag(PointerEventData eventData)
+    public virtual void OnDragPrepare(PointerEventData eventData)
     {
         if (eventData.Button == PointerButton.Left)
         {

@@ -12,7 +12,7 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
     [LayoutField] private bool _interactable = true;
     [LayoutField] private Graphic? _targetGraphic;
     [LayoutField] private bool _tintTarget = true;
-    [LayoutField] private ColorBlock _colors = ColorBlock.Default;
+    [LayoutField] private StateTints _colors = StateTints.Default;
 
     private bool _pointerInside;
     private bool _pointerDown;
@@ -46,7 +46,7 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
         set => _tintTarget = value;
     }
 
-    public ColorBlock Colors
+    public StateTints Colors
     {
         get => _colors;
         set

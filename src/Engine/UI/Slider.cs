@@ -9,7 +9,7 @@ namespace Engine.UI;
 /// slider moves the value to the pointer; grabbing the handle keeps where it was grabbed.
 /// <see cref="OnValueChanged"/> is raised for each change.
 /// </summary>
-public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
+public class Slider : Selectable, IDragHandler, IDragPrepareHandler
 {
     [LayoutField] private RectTransform? _fillRect;
     [LayoutField] private RectTransform? _handleRect;
@@ -189,7 +189,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         }
     }
 
-    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
+    public virtual void OnDragPrepare(PointerEventData eventData) => eventData.UseDragThreshold = false;
 
     private void UpdateDrag(PointerEventData data)
     {

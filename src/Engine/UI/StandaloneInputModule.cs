@@ -137,7 +137,7 @@ public class StandaloneInputModule : Component
             data.PointerDrag = UIEvents.GetHandler<IDragHandler>(current);
             if (data.PointerDrag is not null)
             {
-                UIEvents.Execute(data.PointerDrag, data, UIEvents.InitializePotentialDrag);
+                UIEvents.Execute(data.PointerDrag, data, UIEvents.DragPrepare);
             }
         }
         if (released)

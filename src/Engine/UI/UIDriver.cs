@@ -49,7 +49,7 @@ internal sealed class UIDriver : Component
             if (canvas.IsActiveAndEnabled && canvas.IsRootCanvas)
             {
                 canvas.UpdateRootRect();
-                LayoutRebuilder.Rebuild(canvas.SceneObject.RectTransform!);
+                LayoutPass.Rebuild(canvas.SceneObject.RectTransform!);
             }
         }
     }

@@ -42,7 +42,7 @@ public sealed class LayoutGroupTests : IDisposable
         group.ChildForceExpandHeight = false;
         var kids = Children(panel, 3, new Vector2(50, 50));
         kids[1].AddComponent<LayoutElement>().PreferredHeight = 80;
-        LayoutRebuilder.Rebuild(panel.RectTransform!);
+        LayoutPass.Rebuild(panel.RectTransform!);
 
         Assert.Equal(new Vector2(10, 30), TopLeftOf(kids[0]));
         Assert.Equal(new Vector2(10, 35), TopLeftOf(kids[1]));
@@ -66,7 +66,7 @@ public sealed class LayoutGroupTests : IDisposable
         var b = kids[1].AddComponent<LayoutElement>();
         b.PreferredWidth = 100;
         b.FlexibleWidth = 3;
-        LayoutRebuilder.Rebuild(panel.RectTransform!);
+        LayoutPass.Rebuild(panel.RectTransform!);
         Assert.Equal(150f, kids[0].RectTransform!.Size.X, 3);
         Assert.Equal(250f, kids[1].RectTransform!.Size.X, 3);
         Assert.Equal(new Vector2(150, 0), TopLeftOf(kids[1]));
@@ -99,7 +99,7 @@ public sealed class LayoutGroupTests : IDisposable
             grid.ConstraintCount = count;
         }
         var kids = Children(panel, 5, new Vector2(1, 1));
-        LayoutRebuilder.Rebuild(panel.RectTransform!);
+        LayoutPass.Rebuild(panel.RectTransform!);
         Assert.Equal(new Vector2(expected[0], expected[1]), TopLeftOf(kids[0]));
         Assert.Equal(new Vector2(expected[2], expected[3]), TopLeftOf(kids[1]));
         Assert.Equal(new Vector2(expected[4], expected[5]), TopLeftOf(kids[4]));
@@ -120,7 +120,7 @@ public sealed class LayoutGroupTests : IDisposable
             k.AddComponent<LayoutElement>().PreferredHeight = 30;
         }
         kids[2].GetComponent<LayoutElement>()!.IgnoreLayout = true;
-        LayoutRebuilder.Rebuild(panel.RectTransform!);
+        LayoutPass.Rebuild(panel.RectTransform!);
         Assert.Equal(64f, panel.RectTransform!.Size.Y, 3);
     }
 

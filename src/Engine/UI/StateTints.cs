@@ -3,7 +3,7 @@ using Engine.Core;
 namespace Engine.UI;
 
 /// <summary>The tints of a control's target graphic in each state, times a multiplier.</summary>
-public struct ColorBlock
+public struct StateTints
 {
     public Color Normal;
     public Color Highlighted;
@@ -12,7 +12,7 @@ public struct ColorBlock
     public Color Disabled;
     public float ColorMultiplier;
 
-    public static ColorBlock Default => new()
+    public static StateTints Default => new()
     {
         Normal = Color.White,
         Highlighted = new Color(0.96f, 0.96f, 0.96f),

@@ -8,7 +8,7 @@ namespace Engine.UI;
 /// height it needs at that width. The interface runs it for every canvas each frame; call
 /// <see cref="Rebuild"/> to see a layout at once.
 /// </summary>
-public static class LayoutRebuilder
+public static class LayoutPass
 {
     private static readonly List<SceneObject> _nodes = [];
 

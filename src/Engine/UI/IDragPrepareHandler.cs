@@ -1,0 +1,6 @@
+namespace Engine.UI;
+
+public interface IDragPrepareHandler : IEventHandler
+{
+    void OnDragPrepare(PointerEventData eventData);
+}

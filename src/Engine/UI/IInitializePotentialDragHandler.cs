@@ -1,6 +1,0 @@
-namespace Engine.UI;
-
-public interface IInitializePotentialDragHandler : IEventHandler
-{
-    void OnInitializePotentialDrag(PointerEventData eventData);
-}
