@@ -35,6 +35,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private int _wrap1Ref;
     private int _wrapnRef;
     private int _wrapFixedRef;
+    private readonly int _codePiece;
     private bool _closing;
     private LuaClassRegistry? _classes;
 
@@ -52,6 +53,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _stateSlot = NativeSlots.Add(this, null, null);
         _slots.Add(_stateSlot);
         luaL_openlibs(L);
+        _codePiece = MachineCodeReserve.Lend(() => StartJit(L));
 
         // The error handler of every protected call: debug.traceback(message).
         LuaStack.RawGetField(L, LUA_GLOBALSINDEX, "debug");
@@ -374,6 +376,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _released.Clear();
         var L = _L;
         lua_close(L);
+        MachineCodeReserve.Return(_codePiece);
         _L = 0;
         CallbackThread = 0;
         Objects.Clear();
@@ -593,6 +596,25 @@ public sealed unsafe partial class LuaState : IDisposable
         var r = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, -2);
         return r;
+    }
+
+    /// <summary>
+    /// Gives the JIT one machine-code area and has it compile a first trace now (while the piece of
+    /// address space lent by <see cref="MachineCodeReserve"/> is free); when it cannot, the state
+    /// runs interpreted rather than flushing its traces without end.
+    /// </summary>
+    private static void StartJit(nint L)
+    {
+        var code = "jit.opt.start('sizemcode=" + MachineCodeReserve.AreaKb + "', 'maxmcode=" + MachineCodeReserve.AreaKb + "')\n"
+            + "local x = 0 for i = 1, 200 do x = x + i end\n"
+            + "if require('jit.util').traceinfo(1) == nil then jit.off() return false end\n"
+            + "return true";
+        var top = lua_gettop(L);
+        if (!LuaStack.LoadBuffer(L, System.Text.Encoding.UTF8.GetBytes(code), "=jit") || lua_pcall(L, 0, 1, 0) != LUA_OK || lua_toboolean(L, -1) == 0)
+        {
+            Log.Warning("LuaJIT found no room for machine code near its own code: this state runs interpreted");
+        }
+        lua_settop(L, top);
     }
 
     /// <summary>Calls a function of the prelude's table with arguments already pushed by <paramref name="pushArgs"/>; leaves its results.</summary>

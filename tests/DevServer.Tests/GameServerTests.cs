@@ -187,7 +187,7 @@ public sealed class GameServerTests : IDisposable
     }
 
     [Fact]
-    public void The_server_listens_on_the_given_address_only_and_Stop_closes_every_client()
+    public void The_server_listens_on_the_given_address_and_port_only_and_Stop_closes_every_client()
     {
         Assert.NotEqual(0, _server.Port);
         using (var other = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp))
@@ -196,11 +196,21 @@ public sealed class GameServerTests : IDisposable
             Assert.Equal(SocketError.ConnectionRefused, refused.SocketErrorCode);
         }
         Assert.Throws<InvalidOperationException>(() => _server.Start(IPAddress.Loopback, 0));
+        using (var taken = new GameServer())
+        {
+            Assert.Throws<IOException>(() => taken.Start(IPAddress.Loopback, _server.Port));
+        }
 
         var client = Client();
         client.Login("u1");
         _server.Stop();
         Assert.True(client.SeesEnd());
         Assert.Equal(0, _server.Online);
+
+        // The server closed first, so its end of that connection lingers; the port is free all the same.
+        using var again = new GameServer();
+        again.Start(IPAddress.Loopback, _server.Port);
+        using var next = new TestClient(again);
+        Assert.Equal((int)ErrorCode.Ok, next.Login("u2").Code);
     }
 }

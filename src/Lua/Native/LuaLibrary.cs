@@ -53,7 +53,9 @@ public static unsafe class LuaLibrary
             {
                 path = DefaultPath;
             }
-            _handle = Open(path, RTLD_NOW | RTLD_GLOBAL);
+            var handle = Open(path, RTLD_NOW | RTLD_GLOBAL);
+            MachineCodeReserve.Reserve(Symbol(handle, "lua_pcall"));
+            _handle = handle;
         }
     }
 

@@ -48,6 +48,9 @@ public sealed class Main : Component
 
     public static bool GetIsEditor => isEditor;
 
+    /// <summary>The channel SDK is up: the chain goes on with the version update.</summary>
+    public void OnReady() => ProcedureMgr.Instance.Run<UpdateVersion>();
+
     protected override void OnCreated()
     {
         Application.RunInBackground = true;
@@ -116,9 +119,14 @@ public sealed class Main : Component
 
     private static void RegisterProcedures(ProcedureMgr machine)
     {
+        machine.AddProcedure<InitializePackage>();
+        machine.AddProcedure<InitializeScreenFit>();
+        machine.AddProcedure<InitializeGame>();
+        machine.AddProcedure<UpdateVersion>();
+        machine.AddProcedure<CreateDownloader>();
+        machine.AddProcedure<ClearPackageCache>();
+        machine.AddProcedure<UpdaterDone>();
     }
 
-    private static void StartChain(ProcedureMgr machine)
-    {
-    }
+    private static void StartChain(ProcedureMgr machine) => machine.Run<InitializePackage>();
 }

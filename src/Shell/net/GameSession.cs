@@ -166,6 +166,7 @@ public sealed class GameSession
 
     internal void OnReceiveMessageCallback(Node node, NetworkEventArgs args)
     {
+        // The scripts get an array of their own, whatever becomes of the event's.
         var copy = args.Message!.Data.AsSpan().ToArray();
         var protocol = new LuaProtocol(1, copy);
         var received = _recvProtocolList;

@@ -133,24 +133,21 @@ public sealed class GameSceneManager : Component
     // A routine of this screen: the request waits across frames without blocking one.
     private void GetSensitiveConfig() => StartRoutine(FetchSensitiveWords());
 
+    /// <summary>Where the fetch asks first: the CDN copy (tests point it at a loopback server).</summary>
+    internal string SensitiveWordCdn { get; set; } = GlobalDefine.SensitiveWordPath_CDN;
+
     private System.Collections.IEnumerator FetchSensitiveWords()
     {
-        var cdn = GlobalDefine.SensitiveWordPath_CDN;
+        var cdn = SensitiveWordCdn;
         Log.Info("GetSensitiveConfig --- " + cdn);
         var request = Engine.Web.WebRequest.Get(cdn, 10f);
         yield return request;
-        Log.Info("cdn --- " + cdn);
         string? text = null;
+        // Connection failures, time-outs and error statuses all fall back to the built-in copy.
         if (request.Succeeded)
         {
-            try
-            {
-                text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(request.Bytes);
-            }
-            catch (DecoderFallbackException)
-            {
-                text = null;
-            }
+            Log.Info("cdn --- " + cdn);
+            text = DecodeUtf8(request.Bytes);
         }
         if (text is null)
         {
@@ -164,9 +161,27 @@ public sealed class GameSceneManager : Component
             yield break;
         }
         // A list that does not parse ends the fetch with the reader's error, logged as an exception.
-        var list = JsonSerializer.Deserialize<List<WordsData>>(text, _json) ?? [];
+        var list = JsonSerializer.Deserialize<List<WordsData>>(text, _json) ?? throw new JsonException("the sensitive-word file is not a list");
         GlobalDefine.sensitiveList = list;
         Log.Info("------- 屏蔽词库 初始化成功... " + list.Count);
+    }
+
+    /// <summary>The body as text (a leading byte-order mark dropped), or null when it is not UTF-8.</summary>
+    private static string? DecodeUtf8(byte[] bytes)
+    {
+        ReadOnlySpan<byte> span = bytes;
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            span = span[3..];
+        }
+        try
+        {
+            return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(span);
+        }
+        catch (DecoderFallbackException)
+        {
+            return null;
+        }
     }
 
     private static string ReadBuiltIn(string path)

@@ -13,7 +13,17 @@ public sealed class UpdaterDone : BaseProcedure
         ProcedureMgr.Instance.SetMessage(GlobalDefine.ShellText[9], 1f);
         ProcedureMgr.Instance.UpdateVersion();
         var op = Scenes.LoadAsync(GameScene, LoadMode.Single);
-        op.Completed += _ => ProcedureMgr.Instance.Stop();
+        op.Completed += _ =>
+        {
+            // The game scene's loading screen starts the scripts; the machine then has nothing left to run.
+            var loading = Engine.Core.SceneObject.FindComponent<Shell.Resources.GameSceneManager>();
+            if (loading is null)
+            {
+                Engine.Diagnostics.Log.Error("the scene \"Game\" has no GameSceneManager: the scripts cannot start");
+            }
+            loading?.DoStart();
+            ProcedureMgr.Instance.Stop();
+        };
     }
 
     public void OnUpdate()

@@ -82,7 +82,10 @@ public sealed class MainTests : IDisposable
         Assert.Same(SceneObject.Find("GameEnter/Main"), Provider.ScriptRoot);
         Assert.Same(SceneObject.Find("SDKControl"), Provider.SDKControl);
         Assert.DoesNotContain(typeof(Counting).FullName!, ProcedureMgr.Instance.Names);
-        Assert.Null(ProcedureMgr.Instance.Current);
+        Assert.Equal(
+            ["InitializePackage", "InitializeScreenFit", "InitializeGame", "UpdateVersion", "CreateDownloader", "ClearPackageCache", "UpdaterDone"],
+            ProcedureMgr.Instance.Names.Select(n => n.Split('.')[^1]));
+        Assert.IsType<InitializePackage>(ProcedureMgr.Instance.Current);
         Assert.Single(SceneObject.FindComponents<Main>());
     }
 

@@ -27,8 +27,9 @@ namespace DevServer.Game;
 /// </summary>
 public sealed class GameServer : IDisposable
 {
-    /// <summary>Most clients served at once; further ones wait in the listen backlog.</summary>
-    public const int MaxConnections = 64;
+    /// <summary>Most clients served at once; further ones wait in the listen backlog. Each
+    /// connection slot carries the engine's 5 MiB receive accumulator.</summary>
+    public const int MaxConnections = 16;
 
     /// <summary>Longest chat text, in UTF-16 code units.</summary>
     public const int MaxChatLength = 500;
@@ -107,6 +108,7 @@ public sealed class GameServer : IDisposable
             _started = true;
         }
         Address = address;
+        EnsureFree(address, port);
         _events = new ServerEvents();
         var settings = new ServerSettings(MaxConnections, SpareReceiveOperations, ReceiveSliceBytes, address, port, ListenBacklog);
         _network = new Network(settings, _events);
@@ -136,6 +138,7 @@ public sealed class GameServer : IDisposable
     public void Kick(string uid, string reason)
     {
         ArgumentNullException.ThrowIfNull(uid);
+        ArgumentNullException.ThrowIfNull(reason);
         _commands.Enqueue(() =>
         {
             foreach (var connection in _connections.Values)
@@ -162,13 +165,24 @@ public sealed class GameServer : IDisposable
         }
         _events?.Wake();
         _pump?.Join();
-        foreach (var connection in _connections.Values)
+        if (_network is not null)
         {
-            _network!.CloseClientSocket(connection.Socket);
+            _network.Shutdown();
+            // Accepted after the pump's last turn: nobody else would close these.
+            while (_events!.TryDequeueEvent(out var e))
+            {
+                if (e.Type == NetworkEventType.Accept && e.Socket is { } socket)
+                {
+                    _network.CloseClientSocket(socket);
+                }
+            }
+            foreach (var connection in _connections.Values)
+            {
+                _network.CloseClientSocket(connection.Socket);
+            }
         }
         _connections.Clear();
         Volatile.Write(ref _online, 0);
-        _network?.Shutdown();
         if (_http is not null)
         {
             _http.StopAsync().GetAwaiter().GetResult();
@@ -179,6 +193,28 @@ public sealed class GameServer : IDisposable
     public void Dispose() => Stop();
 
     internal long NowMs => Clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>
+    /// The engine listens with address reuse, which on Linux also lets a second listener share a
+    /// port that is already served and take part of its clients; such a start must fail instead.
+    /// </summary>
+    private static void EnsureFree(IPAddress address, int port)
+    {
+        if (port == 0)
+        {
+            return;
+        }
+        // A plain bind: it fails on a listening port, and not on connections an earlier run left behind.
+        using var probe = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            probe.Bind(new IPEndPoint(address, port));
+        }
+        catch (SocketException ex)
+        {
+            throw new IOException("the game server cannot listen on " + new IPEndPoint(address, port) + ": " + ex.Message, ex);
+        }
+    }
 
     private WebApplication StartHttp(IPAddress address, int port)
     {
