@@ -656,8 +656,8 @@ public sealed unsafe partial class LuaState : IDisposable
             Log.Exception(LuaException.FromHandlerText(LuaStack.ToString(l, 1) ?? "?"));
             return 0;
         }, 0));
-        Add("startroutine", new DelegateFunction("StartCoroutine", static (s, l) => Runtime.LuaRoutines.Start(s, l), 0));
-        Add("stoproutine", new DelegateFunction("StopCoroutine", static (s, l) => Runtime.LuaRoutines.Stop(s, l), 0));
+        Add("startroutine", new DelegateFunction("StartRoutine", static (s, l) => Runtime.LuaRoutines.Start(s, l), 0));
+        Add("stoproutine", new DelegateFunction("StopRoutine", static (s, l) => Runtime.LuaRoutines.Stop(s, l), 0));
     }
 
     /// <summary>The prelude's <c>loadfile(name, isModule)</c>: a chunk read through the reader, or nil, message.</summary>

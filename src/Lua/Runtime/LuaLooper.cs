@@ -7,9 +7,9 @@ namespace Lua.Runtime;
 
 /// <summary>
 /// The component that drives the layer's per-frame script events and holds the state: each
-/// physics step it dispatches <c>FixedUpdateBeat(fixedDeltaTime)</c>, each frame
-/// <c>UpdateBeat(deltaTime, unscaledDeltaTime)</c>, after all frame updates <c>LateUpdateBeat()</c>
-/// (handlers added from Lua with <c>UpdateBeat:Add(fn[, self])</c>). Each frame it also releases the
+/// physics step it dispatches <c>PhysicsStepEvent(fixedDeltaTime)</c>, each frame
+/// <c>FrameEvent(deltaTime, unscaledDeltaTime)</c>, after all frame updates <c>AfterFrameEvent()</c>
+/// (handlers added from Lua with <c>FrameEvent:Add(fn[, self])</c>). Each frame it also releases the
 /// Lua references that C# dropped. A failing dispatch is logged as an exception; the loop goes on.
 /// </summary>
 public sealed class LuaLooper : Component

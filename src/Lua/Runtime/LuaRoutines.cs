@@ -7,11 +7,11 @@ namespace Lua.Runtime;
 
 /// <summary>
 /// Routine support: once attached to a host component, a script calls
-/// <c>StartCoroutine(fn, ...)</c> to run <c>fn</c> in a Lua coroutine that a C# routine on the host
-/// resumes; inside it <c>WaitForSeconds(t)</c>, <c>WaitForRealSeconds(t)</c>, <c>WaitForFrames(n)</c>,
-/// <c>Yield()</c> (one frame), <c>WaitForEndOfFrame()</c>, <c>WaitForFixedUpdate()</c> or
+/// <c>StartRoutine(fn, ...)</c> to run <c>fn</c> in a Lua coroutine that a C# routine on the host
+/// resumes; inside it <c>WaitTime(t)</c>, <c>WaitRealTime(t)</c>, <c>WaitFrames(n)</c>,
+/// <c>Yield()</c> (one frame), <c>WaitEndOfFrame()</c>, <c>WaitPhysicsStep()</c> or
 /// <c>Yield(x)</c> (a C# routine, enumerator or operation) say when it goes on.
-/// <c>StopCoroutine(co)</c> ends it. The routines die with the host; a script error ends its routine
+/// <c>StopRoutine(co)</c> ends it. The routines die with the host; a script error ends its routine
 /// and is logged as an exception by the engine, with the coroutine's traceback.
 /// </summary>
 public static class LuaRoutines
@@ -37,10 +37,10 @@ public static class LuaRoutines
     /// <summary>The native <c>startroutine(co)</c> of the prelude.</summary>
     internal static int Start(LuaState state, nint L)
     {
-        var host = state.RoutineHost ?? throw new InvalidOperationException("StartCoroutine: the routine support is not attached to a component");
+        var host = state.RoutineHost ?? throw new InvalidOperationException("StartRoutine: the routine support is not attached to a component");
         if (lua_type(L, 1) != LUA_TTHREAD)
         {
-            throw new ArgumentException("StartCoroutine: a coroutine expected");
+            throw new ArgumentException("StartRoutine: a coroutine expected");
         }
         var coroutine = state.ToReference(L, 1);
         var resume = state.PreludeFunction("resume");

@@ -1,6 +1,7 @@
 using Engine.Core;
 using Shell.Resources;
 using Shell.Script;
+using Shell.Sdk;
 
 namespace Shell.App;
 
@@ -15,6 +16,9 @@ public static class Provider
     public static Main? _main;
     public static LuaManager? _luaMgr;
     public static IResourcesManager? _resMgr;
+    public static IosSDKController? _iosSDK;
+    public static AndroidSDKController? _adrSDK;
+    public static GyroManager? _gyro;
     public static float screenFit;
     public static DeviceType deviceType;
     public static string _resVersion = "0";
@@ -31,6 +35,9 @@ public static class Provider
     public static Main? RoutineStarter { get => _main; set => _main = value; }
     public static LuaManager? LuaMgr { get => _luaMgr; set => _luaMgr = value; }
     public static IResourcesManager? IResMgr { get => _resMgr; set => _resMgr = value; }
+    public static AndroidSDKController? AdrSDK { get => _adrSDK; set => _adrSDK = value; }
+    public static IosSDKController? IosSDK { get => _iosSDK; set => _iosSDK = value; }
+    public static GyroManager? GyroMgr { get => _gyro; set => _gyro = value; }
     public static bool Development { get => _development; set => _development = value; }
     public static int GetServerType { get => _serverType; set => _serverType = value; }
     public static string GetServerIP { get => _serverIp; set => _serverIp = value; }
@@ -52,4 +59,6 @@ public static class Provider
     public static string Platform_channel => Main.Platform_channel;
 
     public static bool IsEditor => Main.GetIsEditor;
+
+    public static bool HasNotch => GyroManager.hasNotch;
 }

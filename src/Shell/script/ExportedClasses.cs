@@ -11,7 +11,13 @@ using Engine.Scenes;
 using Engine.Storage;
 using Lua;
 using Lua.Binding;
+using Engine.Assets;
+using Engine.UI;
 using Shell.App;
+using Shell.Net;
+using Shell.Resources;
+using Shell.Sdk;
+using Sdk.Quick;
 
 namespace Shell.Script;
 
@@ -32,6 +38,30 @@ public static class ExportedClasses
     [
         new(typeof(Provider)),
         new(typeof(DeviceType)),
+        new(typeof(GlobalDefine)),
+        new(typeof(Utility)),
+        new(typeof(MessageBox)),
+
+        // Assets by short address, owned per interface name.
+        new(typeof(IResourcesManager)),
+        new(typeof(ResType)),
+        new(typeof(ReleaseType)),
+        new(typeof(ShellExtensions), null, "As", "Instantiate"),
+        new(typeof(GameSceneManager)),
+
+        // The game server connection and JSON over HTTP.
+        new(typeof(GameSession)),
+        new(typeof(LuaProtocol)),
+        new(typeof(List<LuaProtocol>)),
+        new(typeof(GameSessionState)),
+
+        // Channel SDK and platform bridges, screen fitting.
+        new(typeof(QuickController)),
+        new(typeof(QuickSDKListener)),
+        new(typeof(AndroidSDKController)),
+        new(typeof(IosSDKController)),
+        new(typeof(IosSDKTrackId)),
+        new(typeof(GyroManager)),
     ];
 
     /// <summary>The engine's classes a script needs to drive the engine.</summary>
@@ -50,6 +80,43 @@ public static class ExportedClasses
         new(typeof(Quaternion)),
         new(typeof(Color)),
         new(typeof(Rect)),
+
+        // The interface controls and their events.
+        new(typeof(Canvas)),
+        new(typeof(CanvasGroup)),
+        new(typeof(Graphic)),
+        new(typeof(Image)),
+        new(typeof(RawImage)),
+        new(typeof(TextLabel)),
+        new(typeof(Selectable)),
+        new(typeof(Button)),
+        new(typeof(Toggle)),
+        new(typeof(ToggleGroup)),
+        new(typeof(Slider)),
+        new(typeof(Dropdown)),
+        new(typeof(InputField)),
+        new(typeof(ScrollView)),
+        new(typeof(LayoutElement)),
+        new(typeof(Camera)),
+        new(typeof(PointerEventData)),
+        new(typeof(UIEvent)),
+        new(typeof(UIEvent<bool>)),
+        new(typeof(UIEvent<int>)),
+        new(typeof(UIEvent<float>)),
+        new(typeof(UIEvent<string>)),
+        new(typeof(UIEvent<Vector2>)),
+        new(typeof(List<TextLabel>)),
+        new(typeof(List<Image>)),
+        new(typeof(List<Button>)),
+        new(typeof(List<Toggle>)),
+        new(typeof(List<Slider>)),
+        new(typeof(List<InputField>)),
+
+        // Assets and web requests.
+        new(typeof(Sprite)),
+        new(typeof(Texture)),
+        new(typeof(Font)),
+        new(typeof(Engine.Web.WebRequest)),
 
         // Time, screen, application, input, persistent settings, the log.
         new(typeof(Time)),

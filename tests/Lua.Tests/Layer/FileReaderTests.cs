@@ -93,7 +93,7 @@ public sealed class FileReaderTests : IDisposable
         var reader = new LuaFileReader { Mode = LuaFileMode.CodeMap };
         var builtIn = new LuaState(new LuaFileReader { Mode = LuaFileMode.CodeMap });
         builtIn.Start();
-        Assert.Equal("function", builtIn.Eval<string>("return type(StartCoroutine)"));
+        Assert.Equal("function", builtIn.Eval<string>("return type(StartRoutine)"));
         builtIn.Dispose();
 
         var prelude = typeof(LuaState).Assembly.GetManifestResourceStream("Lua.Scripts.lualayer.prelude.lua")!;

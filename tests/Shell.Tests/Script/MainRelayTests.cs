@@ -100,9 +100,9 @@ public sealed class MainRelayTests : IDisposable
     {
         var state = Init("""
             counts = { update = 0, late = 0, fixed = 0 }
-            UpdateBeat:Add(function(dt, udt) if dt > 0 and udt > 0 then counts.update = counts.update + 1 end end)
-            LateUpdateBeat:Add(function(self) self.late = self.late + 1 end, counts)
-            FixedUpdateBeat:Add(function(fdt) if fdt == Time.FixedDeltaTime then counts.fixed = counts.fixed + 1 end end)
+            FrameEvent:Add(function(dt, udt) if dt > 0 and udt > 0 then counts.update = counts.update + 1 end end)
+            AfterFrameEvent:Add(function(self) self.late = self.late + 1 end, counts)
+            PhysicsStepEvent:Add(function(fdt) if fdt == Time.FixedDeltaTime then counts.fixed = counts.fixed + 1 end end)
             """);
         Assert.Same(LuaCaller.Instance.Looper, Provider.ScriptRoot!.GetComponent<LuaLooper>());
         Assert.Same(state, LuaCaller.Instance.Looper!.State);
@@ -118,11 +118,11 @@ public sealed class MainRelayTests : IDisposable
         var state = Init("""
             steps = {}
             function Start()
-              StartCoroutine(function(tag)
+              StartRoutine(function(tag)
                 steps[#steps + 1] = tag .. '@' .. Time.FrameCount
-                WaitForFrames(2)
+                WaitFrames(2)
                 steps[#steps + 1] = 'frames@' .. Time.FrameCount
-                WaitForSeconds(0.5)
+                WaitTime(0.5)
                 steps[#steps + 1] = 'seconds@' .. Time.FrameCount
               end, 'begin')
             end
@@ -153,7 +153,7 @@ public sealed class MainRelayTests : IDisposable
         var state = Init("""
             frames = 0
             function Update() frames = frames + 1 end
-            function Start() StartCoroutine(function() Yield() error('routine boom') end) end
+            function Start() StartRoutine(function() Yield() error('routine boom') end) end
             """);
         LuaCaller.Instance.CallGameStart();
         _engine.Runtime.RunFrames(5);

@@ -222,8 +222,8 @@ function dofile(name)
   return f()
 end
 
--- Per-frame events driven by the looper component: UpdateBeat(deltaTime, unscaledDeltaTime),
--- LateUpdateBeat(), FixedUpdateBeat(fixedDeltaTime). Handlers are (fn) or (fn, self); adding or
+-- Per-frame events driven by the looper component: FrameEvent(deltaTime, unscaledDeltaTime),
+-- AfterFrameEvent(), PhysicsStepEvent(fixedDeltaTime). Handlers are (fn) or (fn, self); adding or
 -- removing during a dispatch takes effect from the next one.
 local Beat = {}
 Beat.__index = Beat
@@ -271,13 +271,13 @@ local function dispatch(beat, a, b)
   end
 end
 
-UpdateBeat, LateUpdateBeat, FixedUpdateBeat = newbeat("Update"), newbeat("LateUpdate"), newbeat("FixedUpdate")
+FrameEvent, AfterFrameEvent, PhysicsStepEvent = newbeat("Update"), newbeat("LateUpdate"), newbeat("FixedUpdate")
 
-function P.update(dt, udt) dispatch(UpdateBeat, dt, udt) end
-function P.lateupdate() dispatch(LateUpdateBeat) end
-function P.fixedupdate(fdt) dispatch(FixedUpdateBeat, fdt) end
+function P.update(dt, udt) dispatch(FrameEvent, dt, udt) end
+function P.lateupdate() dispatch(AfterFrameEvent) end
+function P.fixedupdate(fdt) dispatch(PhysicsStepEvent, fdt) end
 
--- Routines: StartCoroutine(fn, ...) runs fn in a Lua coroutine that a C# routine on the host
+-- Routines: StartRoutine(fn, ...) runs fn in a Lua coroutine that a C# routine on the host
 -- component resumes; inside it the Wait functions below say when to go on.
 local WAIT_FRAME, WAIT_SECONDS, WAIT_REAL, WAIT_END, WAIT_FIXED, WAIT_OBJECT = 1, 2, 3, 4, 5, 6
 
@@ -292,22 +292,22 @@ end
 
 local startroutine, stoproutine = P.wrap0(native.startroutine), P.wrap0(native.stoproutine)
 
-function StartCoroutine(fn, ...)
+function StartRoutine(fn, ...)
   local n, args = select("#", ...), { ... }
   local co = co_create(function() return fn(unpack(args, 1, n)) end)
   startroutine(co)
   return co
 end
 
-function StopCoroutine(co)
+function StopRoutine(co)
   if co ~= nil then stoproutine(co) end
 end
 
-function WaitForSeconds(t) co_yield(WAIT_SECONDS, t) end
-function WaitForRealSeconds(t) co_yield(WAIT_REAL, t) end
-function WaitForEndOfFrame() co_yield(WAIT_END) end
-function WaitForFixedUpdate() co_yield(WAIT_FIXED) end
-function WaitForFrames(n)
+function WaitTime(t) co_yield(WAIT_SECONDS, t) end
+function WaitRealTime(t) co_yield(WAIT_REAL, t) end
+function WaitEndOfFrame() co_yield(WAIT_END) end
+function WaitPhysicsStep() co_yield(WAIT_FIXED) end
+function WaitFrames(n)
   for _ = 1, n or 1 do co_yield(WAIT_FRAME) end
 end
 -- Yield() waits one frame; Yield(x) waits for a C# routine, enumerator or operation x.
