@@ -12,6 +12,9 @@ public sealed class ShellConfigFile
 
     public string? ManifestPublicKey { get; set; }
 
+    /// <summary>A second CDN tried for files the main one fails to serve.</summary>
+    public string? FallbackOssPath { get; set; }
+
     private static readonly JsonSerializerOptions _options = new()
     {
         PropertyNameCaseInsensitive = true,

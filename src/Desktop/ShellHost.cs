@@ -65,6 +65,15 @@ public static class ShellHost
             }
             ShellConfig.OssPath = ossPath;
         }
+        if (file.FallbackOssPath is { Length: > 0 } fallback)
+        {
+            if (!ShellConfig.TryValidateOssPath(fallback, out var fallbackError))
+            {
+                Console.Error.WriteLine("shell.json fallbackOssPath: " + fallbackError);
+                return 2;
+            }
+            ShellConfig.FallbackOssPath = fallback;
+        }
         if (file.ManifestPublicKey is { Length: > 0 } key)
         {
             ShellConfig.ManifestPublicKey = key;

@@ -22,6 +22,25 @@ public static class ShellConfig
         }
     }
 
+    private static string _fallbackOssPath = "";
+
+    /// <summary>
+    /// A second CDN base address tried for a file whose main address fails; empty means the main
+    /// address (both hosts then give the same address).
+    /// </summary>
+    public static string FallbackOssPath
+    {
+        get => _fallbackOssPath;
+        set
+        {
+            if (value.Length > 0 && !TryValidateOssPath(value, out var error))
+            {
+                throw new ArgumentException(error, nameof(value));
+            }
+            _fallbackOssPath = value;
+        }
+    }
+
     /// <summary>The manifest signing key (Ed25519 public key, base64), or empty when unset.</summary>
     public static string ManifestPublicKey { get; set; } = "";
 
