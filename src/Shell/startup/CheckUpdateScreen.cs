@@ -28,6 +28,9 @@ public sealed class CheckUpdateScreen : Component
 #pragma warning restore CS0649, IDE0044
     public TextLabel? version;
 
+    /// <summary>A small line under the caption: download speed and time left.</summary>
+    public TextLabel? label_speed;
+
     /// <summary>The background picture's image.</summary>
     public RawImage? Background => _bg;
 
@@ -77,6 +80,15 @@ public sealed class CheckUpdateScreen : Component
         if (label_progress is not null)
         {
             label_progress.Text = text;
+        }
+    }
+
+    /// <summary>Shows the download's speed and time left ("" hides the line).</summary>
+    public void SetSpeed(string text)
+    {
+        if (label_speed is not null)
+        {
+            label_speed.Text = text;
         }
     }
 

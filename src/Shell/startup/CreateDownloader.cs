@@ -31,6 +31,9 @@ public sealed class CreateDownloader : BaseProcedure
         None = 2,
     }
 
+    // The speed line under the caption; the caption itself stays exactly the sizes and percentage.
+    private readonly DownloadSpeed _speed = new();
+
     internal Status CurrentStatus => _status;
 
     internal ResourceDownloaderOperation? Downloader => _downloadOp;
@@ -47,6 +50,7 @@ public sealed class CreateDownloader : BaseProcedure
         {
             case Status.Download when _downloadOp is not null:
                 ProcedureMgr.Instance.SetMessage(Utility.FormatBytes(_downloadOp.CurrentDownloadBytes) + "/" + Utility.FormatBytes(_downloadOp.TotalDownloadBytes), _downloadOp.DownloadProgress);
+                ProcedureMgr.Instance.SetSpeed(_downloadOp.IsDone ? "" : _speed.Sample(Engine.Runtime.Time.RealTimeSinceStartup, _downloadOp.CurrentDownloadBytes, _downloadOp.TotalDownloadBytes));
                 break;
             case Status.Manifest when _manifestOp is not null:
                 ProcedureMgr.Instance.SetMessage(GlobalDefine.ShellText[6], _manifestOp.ManifestProgress);

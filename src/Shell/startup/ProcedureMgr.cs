@@ -86,6 +86,9 @@ public sealed class ProcedureMgr
     /// <summary>Shows progress on the update screen; value is 0..1, or −1 for none.</summary>
     public void SetMessage(string text, float value) => UpdateScreen.SetMessage(text, value);
 
+    /// <summary>Shows the download's speed and time left under the caption ("" hides it).</summary>
+    public void SetSpeed(string text) => _ui?.SetSpeed(text);
+
     /// <summary>Shows the version line on the update screen.</summary>
     public void UpdateVersion() => UpdateScreen.UpdateVersion();
 
