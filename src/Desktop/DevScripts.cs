@@ -42,12 +42,29 @@ public sealed class DevScripts : IDisposable
             File.Copy(file, dest, overwrite: true);
             n++;
         }
+        // Schemas become descriptor sets beside the scripts, as the packer makes them for the package.
+        foreach (var proto in Directory.EnumerateFiles(_source, "*.proto", SearchOption.AllDirectories))
+        {
+            var rel = Path.ChangeExtension(Path.GetRelativePath(_source, proto), ".pb");
+            try
+            {
+                var set = Packer.ProtoCompiler.Compile(Packer.ProtoCompiler.Find(), proto, Path.GetDirectoryName(proto)!);
+                var dest = Path.Combine(_target, rel);
+                Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+                File.WriteAllBytes(dest, set);
+                n++;
+            }
+            catch (Exception ex) when (ex is IOException or InvalidOperationException or FileNotFoundException or System.ComponentModel.Win32Exception)
+            {
+                Log.Warning("schema " + rel + " was not compiled: " + ex.Message);
+            }
+        }
         return n;
     }
 
     public void Watch()
     {
-        _watcher = new FileSystemWatcher(_source, "*.lua") { IncludeSubdirectories = true, EnableRaisingEvents = true };
+        _watcher = new FileSystemWatcher(_source) { IncludeSubdirectories = true, EnableRaisingEvents = true };
         _watcher.Changed += (_, _) => _changed = true;
         _watcher.Created += (_, _) => _changed = true;
         _watcher.Renamed += (_, _) => _changed = true;

@@ -66,6 +66,26 @@ public sealed class LuaFileReader
             ?? throw new FileNotFoundException("the layer's script " + fileName + " is missing");
     }
 
+    /// <summary>
+    /// A data file that travels with the scripts (a descriptor set, say): in code-map mode the entry
+    /// under exactly that name, in plain-file mode the file of that name under the root. Names that
+    /// would leave the script folder read as missing.
+    /// </summary>
+    public byte[]? ReadData(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (Mode == LuaFileMode.CodeMap)
+        {
+            return _codeMap.TryGetValue(name, out var code) && code is { Length: > 0 } ? code : null;
+        }
+        if (Path.IsPathRooted(name) || name.Split('/', '\\').Contains(".."))
+        {
+            return null;
+        }
+        var path = Path.Combine(Root, name);
+        return File.Exists(path) ? File.ReadAllBytes(path) : null;
+    }
+
     private byte[]? Read(string fileName, bool logMissing)
     {
         ArgumentNullException.ThrowIfNull(fileName);

@@ -88,12 +88,14 @@ public static class LuaPb
     // pb.loadfile(path) -> true, size | false, message
     private static int LoadFile(LuaState s, nint L)
     {
+        // A file on disk first, as lua-protobuf reads it; otherwise a data file of the scripts
+        // (in bundle mode the descriptor set travels in the package beside them).
         var path = TypeName(L, 1);
-        if (!File.Exists(path))
+        var data = File.Exists(path) ? File.ReadAllBytes(path) : s.Reader.ReadData(path);
+        if (data is null)
         {
             return PushLoadResult(L, false, 0, "cannot open " + path);
         }
-        var data = File.ReadAllBytes(path);
         return PushLoadResult(L, Schema(s).Load(data, out var error), data.Length, error);
     }
 

@@ -142,14 +142,14 @@ public sealed class SdkDialogView : Component
         var width = (560f - (n - 1) * 20f) / n;
         for (var i = 0; i < n; i++)
         {
-            var spec = dialog.Buttons[i];
-            var b = Node(spec.Id, row.Transform);
+            var choice = dialog.Buttons[i];
+            var b = Node(choice.Id, row.Transform);
             Place(b, new Vector2(0.5f, 0.5f), new Vector2(width, 76), new Vector2(-280 + width / 2 + i * (width + 20), 0));
             var image = b.AddComponent<Image>();
             image.Color = ButtonColor;
             var button = b.AddComponent<Button>();
             button.TargetGraphic = image;
-            var id = spec.Id;
+            var id = choice.Id;
             button.OnClick.AddListener(() =>
             {
                 if (dialog.IsOpen)
@@ -157,7 +157,7 @@ public sealed class SdkDialogView : Component
                     dialog.Choose(id);
                 }
             });
-            Label(b, "Text", spec.Caption, 28, Color.White, Vector2.Zero, new Vector2(width - 10, 70)).RaycastTarget = false;
+            Label(b, "Text", choice.Caption, 28, Color.White, Vector2.Zero, new Vector2(width - 10, 70)).RaycastTarget = false;
         }
     }
 

@@ -41,6 +41,9 @@ public sealed class LuaManager : Component
         }
     }
 
+    /// <summary>The state this manager created, without falling back to the looper's.</summary>
+    internal LuaState? State => _luaState;
+
     private static string LoadingText => GlobalDefine.ShellText[15];
 
     public IEnumerator LoadStart()
