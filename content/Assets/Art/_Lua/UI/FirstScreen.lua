@@ -43,7 +43,7 @@ end
 
 local function build(root, version)
   M.root = root
-  local canvas = SceneObject.Find("UIRoot/Canvas")
+  local canvas = SceneObject.Find("UIRoot/Canvas/Content") or SceneObject.Find("UIRoot/Canvas")
   if canvas then
     root.Transform:SetParent(canvas.Transform, false)
   else
