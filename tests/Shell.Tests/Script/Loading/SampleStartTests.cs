@@ -129,7 +129,7 @@ public sealed class SampleStartTests : IDisposable
         Assert.True(w.Logged("Info:[sample] Start, resource version 7"));
         Assert.Contains(w.Logs, l => l.StartsWith("Info:[sample] cjson: {", StringComparison.Ordinal) && l.Contains("\"resVer\":\"7\"", StringComparison.Ordinal) && l.EndsWith("-> event start", StringComparison.Ordinal));
 
-        var screen = SceneObject.Find("UIRoot/Canvas/FirstScreen")!;
+        var screen = SceneObject.Find("UIRoot/Canvas/Content/FirstScreen")!;
         Assert.NotNull(screen);
         Assert.Equal("资源版本 7", screen.Transform.Find("Version")!.SceneObject.GetComponent<TextLabel>()!.Text);
         Assert.False(SceneObject.Find("LoadingScreen")!.Transform.Find("LoadingUI")!.SceneObject.ActiveSelf);
