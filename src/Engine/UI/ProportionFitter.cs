@@ -4,12 +4,12 @@ using Engine.Core;
 namespace Engine.UI;
 
 /// <summary>Keeps its rectangle at an aspect ratio (width ÷ height), centred in the parent, fitting inside it or covering it.</summary>
-public sealed class AspectRatioFitter : Component, ILayoutController
+public sealed class ProportionFitter : Component, ILayoutController
 {
-    [LayoutField] private AspectMode _aspectMode = AspectMode.EnvelopeParent;
+    [LayoutField] private ProportionMode _aspectMode = ProportionMode.EnvelopeParent;
     [LayoutField] private float _aspectRatio = 1f;
 
-    public AspectMode AspectMode
+    public ProportionMode ProportionMode
     {
         get => _aspectMode;
         set => _aspectMode = value;
@@ -27,7 +27,7 @@ public sealed class AspectRatioFitter : Component, ILayoutController
 
     private void Apply()
     {
-        if (_aspectMode == AspectMode.None || SceneObject.RectTransform is not { } rt || rt.Parent is not RectTransform parent)
+        if (_aspectMode == ProportionMode.None || SceneObject.RectTransform is not { } rt || rt.Parent is not RectTransform parent)
         {
             return;
         }
@@ -37,7 +37,7 @@ public sealed class AspectRatioFitter : Component, ILayoutController
             return;
         }
         var wide = p.X / p.Y > _aspectRatio;
-        var cover = _aspectMode == AspectMode.EnvelopeParent;
+        var cover = _aspectMode == ProportionMode.EnvelopeParent;
         var size = wide == cover ? new Vector2(p.X, p.X / _aspectRatio) : new Vector2(p.Y * _aspectRatio, p.Y);
         rt.AnchorMin = Vector2.Zero;
         rt.AnchorMax = Vector2.One;
