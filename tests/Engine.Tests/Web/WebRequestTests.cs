@@ -1,5 +1,7 @@
 using Engine.Web;
 
+using TestSupport;
+
 namespace Engine.Tests.Web;
 
 [Collection("engine")]

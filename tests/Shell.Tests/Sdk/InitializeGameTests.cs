@@ -5,6 +5,8 @@ using Sdk.Dialogs;
 using Shell.App;
 using Shell.Startup;
 
+using TestSupport;
+
 namespace Shell.Tests.Sdk;
 
 [Collection("engine")]

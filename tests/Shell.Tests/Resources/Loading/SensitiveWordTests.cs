@@ -4,6 +4,8 @@ using Shell.App;
 using Shell.Resources;
 using Shell.Tests.Script.Loading;
 
+using TestSupport;
+
 namespace Shell.Tests.Resources.Loading;
 
 /// <summary>The sensitive-word fetch: the CDN copy over real HTTP on loopback, the built-in copy when the CDN fails.</summary>

@@ -2,10 +2,10 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Shell.Tests.Resources.Loading;
+namespace TestSupport;
 
 /// <summary>A tiny HTTP/1.1 server on a loopback port the system picks; each request gets the reply the handler gives.</summary>
-internal sealed class LoopbackHttp : IDisposable
+public sealed class LoopbackHttp : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly Func<string, string, (int Status, string Body, bool Hang)> _handler;
