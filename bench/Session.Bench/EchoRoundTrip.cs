@@ -6,6 +6,8 @@ using DevServer.Game.Proto;
 using Google.Protobuf;
 using Shell.Net;
 
+using Net.Bench;
+
 namespace Session.Bench;
 
 /// <summary>

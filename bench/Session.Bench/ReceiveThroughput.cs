@@ -2,6 +2,8 @@ using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using Shell.Net;
 
+using Net.Bench;
+
 namespace Session.Bench;
 
 /// <summary>
