@@ -21,7 +21,7 @@ public sealed class MessageBox : IEnumerator
     private TextLabel? _content;
     private TextLabel? _textOk;
     private TextLabel? _textNo;
-    private SceneObject? _gameObject;
+    private SceneObject? _boxObject;
     private Action<bool>? completed;
 
     /// <summary>The answer given last (true = confirm).</summary>
@@ -30,10 +30,10 @@ public sealed class MessageBox : IEnumerator
     private MessageBox(Action<bool>? onCompleted)
     {
         Visible = true;
-        _gameObject = BuiltinResources.Instantiate("MessageBox")
+        _boxObject = BuiltinResources.Instantiate("MessageBox")
             ?? throw new InvalidOperationException("the built-in resource \"MessageBox\" is missing");
-        SceneObject.KeepAcrossLoads(_gameObject);
-        var root = _gameObject.Transform;
+        SceneObject.KeepAcrossLoads(_boxObject);
+        var root = _boxObject.Transform;
         _title = Label(root, "BG/Title/label_title");
         _content = Label(root, "BG/label_des");
         _textOk = Label(root, "BG/btn_yes/text");
@@ -47,7 +47,7 @@ public sealed class MessageBox : IEnumerator
     public bool Visible { get; private set; }
 
     /// <summary>The box's scene object (null once destroyed).</summary>
-    public SceneObject? GameObject => EngineObject.IsNull(_gameObject) ? null : _gameObject;
+    public SceneObject? BoxObject => EngineObject.IsNull(_boxObject) ? null : _boxObject;
 
     /// <summary>Boxes on screen, in the order shown.</summary>
     public static IReadOnlyList<MessageBox> Showed => _showed;
@@ -58,7 +58,7 @@ public sealed class MessageBox : IEnumerator
     public static MessageBox Show(string title, string content, Action<bool> completed, string ok = "确定", string no = "取消")
     {
         // A box whose object went away with its scene or engine run cannot come back.
-        _hidden.RemoveAll(b => b.GameObject is null);
+        _hidden.RemoveAll(b => b.BoxObject is null);
         MessageBox box;
         if (_hidden.Count == 0)
         {
@@ -70,7 +70,7 @@ public sealed class MessageBox : IEnumerator
             box = _hidden[0];
             box.completed = completed;
             box.Init(title, content, ok, no);
-            box._gameObject!.SetActive(true);
+            box._boxObject!.SetActive(true);
             _hidden.RemoveAt(0);
         }
         return box;
@@ -147,9 +147,9 @@ public sealed class MessageBox : IEnumerator
 
     public void Hide()
     {
-        if (!EngineObject.IsNull(_gameObject))
+        if (!EngineObject.IsNull(_boxObject))
         {
-            _gameObject!.SetActive(false);
+            _boxObject!.SetActive(false);
         }
         Visible = false;
     }
@@ -160,11 +160,11 @@ public sealed class MessageBox : IEnumerator
         _content = null;
         _textOk = null;
         _textNo = null;
-        if (!EngineObject.IsNull(_gameObject))
+        if (!EngineObject.IsNull(_boxObject))
         {
-            SceneObject.DestroyNow(_gameObject);
+            SceneObject.DestroyNow(_boxObject);
         }
-        _gameObject = null;
+        _boxObject = null;
     }
 
     public bool MoveNext() => Visible;

@@ -36,10 +36,10 @@ public sealed class MessageBoxTests : IDisposable
     }
 
     private static Vector2 CentreOf(MessageBox box, string path) =>
-        ScreenSpace.ScreenRect(box.GameObject!.Transform.Find(path)!.SceneObject.RectTransform!).Center;
+        ScreenSpace.ScreenRect(box.BoxObject!.Transform.Find(path)!.SceneObject.RectTransform!).Center;
 
     private static string TextAt(MessageBox box, string path) =>
-        box.GameObject!.Transform.Find(path)!.SceneObject.GetComponent<TextLabel>()!.Text;
+        box.BoxObject!.Transform.Find(path)!.SceneObject.GetComponent<TextLabel>()!.Text;
 
     [Fact]
     public void Two_boxes_shown_without_an_answer_are_both_on_screen_and_close_all_hides_them_in_order()
@@ -56,7 +56,7 @@ public sealed class MessageBoxTests : IDisposable
         Assert.Empty(MessageBox.Showed);
         Assert.Equal([first, second], MessageBox.Hidden);
         Assert.False(first.Visible);
-        Assert.False(second.GameObject!.ActiveSelf);
+        Assert.False(second.BoxObject!.ActiveSelf);
     }
 
     [Fact]
@@ -68,7 +68,7 @@ public sealed class MessageBoxTests : IDisposable
         var again = MessageBox.Show("T", "download?", ok => answers.Add("new " + ok), "下载", "取消");
         Assert.Same(box, again);
         Assert.Empty(MessageBox.Hidden);
-        Assert.True(again.GameObject!.ActiveSelf);
+        Assert.True(again.BoxObject!.ActiveSelf);
         _engine.Runtime.RunFrames(2);
 
         Tap(CentreOf(again, "BG/btn_no"));
@@ -122,15 +122,15 @@ public sealed class MessageBoxTests : IDisposable
     public void Dispose_destroys_every_box_and_an_untitled_box_hides_its_title_bar()
     {
         var a = MessageBox.Show("", "no title", _ => { });
-        Assert.False(a.GameObject!.Transform.Find("BG/Title")!.SceneObject.ActiveSelf);
+        Assert.False(a.BoxObject!.Transform.Find("BG/Title")!.SceneObject.ActiveSelf);
         var b = MessageBox.Show("Title", "titled", _ => { });
-        Assert.True(b.GameObject!.Transform.Find("BG/Title")!.SceneObject.ActiveSelf);
+        Assert.True(b.BoxObject!.Transform.Find("BG/Title")!.SceneObject.ActiveSelf);
         a.Close();
-        var objA = a.GameObject!;
+        var objA = a.BoxObject!;
         MessageBox.Dispose();
         Assert.Empty(MessageBox.Showed);
         Assert.Empty(MessageBox.Hidden);
         Assert.True(EngineObject.IsNull(objA));
-        Assert.Null(b.GameObject);
+        Assert.Null(b.BoxObject);
     }
 }

@@ -55,7 +55,7 @@ public sealed class HandleErrorTests : IDisposable
     {
         var ran = new List<string>();
         var box = Utility.HandleError("下载失败，请检查网络状态后重试", "重试", "退出", () => ran.Add("ok"), () => ran.Add("no"));
-        Assert.Equal("", box.GameObject!.Transform.Find("BG/Title/label_title")!.SceneObject.GetComponent<Engine.UI.TextLabel>()!.Text);
+        Assert.Equal("", box.BoxObject!.Transform.Find("BG/Title/label_title")!.SceneObject.GetComponent<Engine.UI.TextLabel>()!.Text);
         box.OnClickNo();
         Utility.HandleError("x", "a", "b", () => ran.Add("ok"), null).OnClickOk();
         Utility.HandleError("x", "a", "b", null, null).OnClickNo();

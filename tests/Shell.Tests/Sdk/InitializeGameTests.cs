@@ -106,13 +106,13 @@ public sealed class InitializeGameTests : IDisposable
         shell.RunUntil(() => MessageBox.Showed.Count > 0, "the retry box");
 
         var box = MessageBox.Showed.Single();
-        string Text(string path) => box.GameObject!.Transform.Find(path)!.SceneObject.GetComponent<TextLabel>()!.Text;
+        string Text(string path) => box.BoxObject!.Transform.Find(path)!.SceneObject.GetComponent<TextLabel>()!.Text;
         Assert.Equal(["InitializeGame", "初始化失败，请重试!", "重试", "退出"],
             [Text("BG/Title/label_title"), Text("BG/label_des"), Text("BG/btn_yes/text"), Text("BG/btn_no/text")]);
         Assert.True(Logged(shell, "初始化服务器失败.......HTTP/1.1 500 X"));
         Assert.Equal(1, _requests);
 
-        box.GameObject!.Transform.Find("BG/btn_yes")!.SceneObject.GetComponent<Button>()!.Press();
+        box.BoxObject!.Transform.Find("BG/btn_yes")!.SceneObject.GetComponent<Button>()!.Press();
         shell.RunUntil(() => shell.UpdateVersionRuns > 0, "the version update after the retry");
         Assert.Equal(2, _requests);
         Assert.Equal(1, Provider.GetServerType);

@@ -69,7 +69,7 @@ public sealed class SendHttpJsonTests : IDisposable
     }
 
     private static string Label(MessageBox box, string path) =>
-        box.GameObject!.Transform.Find(path)!.SceneObject.GetComponent<TextLabel>()!.Text;
+        box.BoxObject!.Transform.Find(path)!.SceneObject.GetComponent<TextLabel>()!.Text;
 
     [Theory]
     [InlineData(null, "")]

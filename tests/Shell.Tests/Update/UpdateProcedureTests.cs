@@ -197,7 +197,7 @@ public sealed partial class UpdateProcedureTests : IAsyncLifetime
     }
 
     private static string Content(MessageBox box) =>
-        box.GameObject!.Transform.Find("BG/label_des")!.SceneObject.GetComponent<Engine.UI.TextLabel>()!.Text;
+        box.BoxObject!.Transform.Find("BG/label_des")!.SceneObject.GetComponent<Engine.UI.TextLabel>()!.Text;
 
     [GeneratedRegex(@"^\d+(\.\d{1,2})? (B|KB|MB)/\d+(\.\d{1,2})? (B|KB|MB)    \d+\.\d%$")]
     private static partial Regex SizeCaption();
