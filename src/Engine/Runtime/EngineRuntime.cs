@@ -188,6 +188,7 @@ public sealed class EngineRuntime : IDisposable
         Pass(_frame, static c => c.RunFrame());
         Routines.ResumeFramePass();
         Pass(_after, static c => c.RunAfterFrame());
+        RunBeforeDraw();
         Render();
         Routines.ResumeEndOfFramePass();
         ProcessDestroyQueue();
@@ -273,6 +274,24 @@ public sealed class EngineRuntime : IDisposable
             _wasMinimized = minimized;
             var m = minimized;
             Pass(_notice, c => c.RunPauseChanged(m));
+        }
+    }
+
+    /// <summary>
+    /// Runs once per frame after every after-frame update and before drawing, with or without a
+    /// display: the last moment to settle what the frame shows (the interface's layout uses it).
+    /// </summary>
+    public event Action? BeforeDraw;
+
+    private void RunBeforeDraw()
+    {
+        try
+        {
+            BeforeDraw?.Invoke();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
         }
     }
 

@@ -33,13 +33,10 @@ internal sealed class UIDriver : Component
             }
         }
         EventSystem.Current?.Process();
-        // Re-enabling puts this component last in the engine's update lists, so the layout pass
-        // below runs after every other after-frame update of this frame.
-        Enabled = false;
-        Enabled = true;
     }
 
-    protected override void OnAfterFrame() => UpdateCanvases();
+    // Layout runs after every after-frame update of the frame, just before drawing.
+    protected override void OnCreated() => Engine.Runtime.EngineRuntime.Current.BeforeDraw += UpdateCanvases;
 
     /// <summary>Fits every root canvas to the screen and runs the layout of every canvas.</summary>
     public static void UpdateCanvases()
@@ -56,6 +53,10 @@ internal sealed class UIDriver : Component
 
     protected override void OnDestroyed()
     {
+        if (Engine.Runtime.EngineRuntime.CurrentOrNull is { } runtime)
+        {
+            runtime.BeforeDraw -= UpdateCanvases;
+        }
         if (ReferenceEquals(_instance, this))
         {
             _instance = null;
