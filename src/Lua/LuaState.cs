@@ -132,6 +132,9 @@ public sealed unsafe partial class LuaState : IDisposable
     /// Runs the layer's start-up script (<see cref="PreludeFile"/>, through the reader, falling back
     /// to the copy built into the layer) and prepares the class registry. Idempotent.
     /// </summary>
+    /// <summary>When on, the layer logs when its states start (and where they read scripts from) and when they are disposed.</summary>
+    public static bool DebugLogging { get; set; }
+
     public void Start()
     {
         if (IsStarted)
@@ -163,6 +166,10 @@ public sealed unsafe partial class LuaState : IDisposable
         RaiseLaterRef = PreludeRef("raiselater");
         SetHookRef = PreludeRef("sethook");
         IsStarted = true;
+        if (DebugLogging)
+        {
+            Engine.Diagnostics.Log.Info("lua state started (" + Reader.Mode + (Reader.Mode == LuaFileMode.PlainFiles ? " under " + Reader.Root : ", " + Reader.CodeCount + " scripts") + ")");
+        }
         _classes = new LuaClassRegistry(this);
         _classes.Initialize();
     }
@@ -363,6 +370,10 @@ public sealed unsafe partial class LuaState : IDisposable
         if (_L == 0)
         {
             return;
+        }
+        if (DebugLogging)
+        {
+            Engine.Diagnostics.Log.Info("lua state disposed (" + _references.Count + " references released)");
         }
         _closing = true;
         foreach (var weak in _references.Values)

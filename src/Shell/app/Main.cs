@@ -55,6 +55,7 @@ public sealed class Main : Component
     {
         Application.RunInBackground = true;
         Screen.SleepTimeout = SleepTimeout.NeverSleep;
+        Lua.LuaState.DebugLogging = true;
         Log.Enabled = true;
         Log.MessageReceived += OnReceiveLog;
         isEditor = Application.IsEditor;
