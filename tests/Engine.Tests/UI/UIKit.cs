@@ -3,6 +3,8 @@ using Engine.Core;
 using Engine.Input;
 using Engine.UI;
 
+using TestSupport;
+
 namespace Engine.Tests.UI;
 
 /// <summary>An engine run with a canvas on a 1080 × 1920 screen and helpers to build and press interface objects.</summary>
@@ -22,7 +24,7 @@ public sealed class UIKit : IDisposable
         Canvas.UpdateRootRect();
     }
 
-    public LiveInput Input { get; } = new();
+    public QueuedInput Input { get; } = new();
 
     public EngineFixture Engine { get; }
 

@@ -5,6 +5,8 @@ using Engine.Input;
 using Engine.UI;
 using Shell.App;
 
+using TestSupport;
+
 namespace Shell.Tests.App;
 
 [Collection("engine")]

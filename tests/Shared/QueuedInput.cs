@@ -1,13 +1,8 @@
-using System.Collections;
-using System.Numerics;
-using Engine.Core;
 using Engine.Input;
-using Engine.UI;
-using Shell.App;
 
-namespace Shell.Tests.App;
+namespace TestSupport;
 
-/// <summary>Input the test queues for the next frame.</summary>
+/// <summary>Input the test queues for the next frame, fed through the same path as the window's.</summary>
 public sealed class QueuedInput : IInputSource
 {
     private readonly List<Action<InputState>> _next = [];
