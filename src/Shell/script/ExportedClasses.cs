@@ -48,6 +48,7 @@ public static class ExportedClasses
         new(typeof(ReleaseType)),
         new(typeof(ShellExtensions), null, "As", "Instantiate"),
         new(typeof(GameSceneManager)),
+        new(typeof(PoolManager)),
 
         // The game server connection and JSON over HTTP.
         new(typeof(GameSession)),
