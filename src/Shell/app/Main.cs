@@ -127,6 +127,7 @@ public sealed class Main : Component
         machine.AddProcedure<CreateDownloader>();
         machine.AddProcedure<ClearPackageCache>();
         machine.AddProcedure<UpdaterDone>();
+        machine.AddProcedure<RestartGame>();
     }
 
     private static void StartChain(ProcedureMgr machine) => machine.Run<InitializePackage>();

@@ -1,0 +1,135 @@
+using System.Collections;
+using Engine.Core;
+using Engine.Diagnostics;
+using Engine.Scenes;
+using Lua.Runtime;
+using Packages;
+using Shell.App;
+using Shell.Net;
+using Shell.Resources;
+
+namespace Shell.Startup;
+
+/// <summary>
+/// Tears down everything the running game holds and loads the boot scene again, whose new
+/// <see cref="Main"/> starts the chain from the beginning. Run by the scripts' restart request.
+/// </summary>
+public sealed class RestartGame : BaseProcedure
+{
+    public const string BootScene = "Init";
+
+    // A double tap on a restart button must not tear down twice; cleared once "Init" has loaded.
+    private static bool _inProgress;
+
+    private GameSceneManager? _ui;
+
+    /// <summary>A restart has been requested and "Init" has not finished loading yet.</summary>
+    public static bool InProgress => _inProgress;
+
+    public void OnInit()
+    {
+        if (_inProgress)
+        {
+            Log.Warning("---- Restar Game already under way: request ignored");
+            return;
+        }
+        var starter = Provider.RoutineStarter;
+        if (starter is null || starter.IsDestroyed)
+        {
+            Log.Error("---- Restar Game: no Main to run the restart on");
+            return;
+        }
+        _inProgress = true;
+        Log.Info("---- Restar Game");
+        _ui = SceneObject.FindComponent<GameSceneManager>();
+        starter.StartRoutine(RestartRoutine());
+    }
+
+    public void OnUpdate()
+    {
+    }
+
+    public void OnExit()
+    {
+    }
+
+    public IEnumerator RestartRoutine()
+    {
+        if (_ui is { IsDestroyed: false } ui)
+        {
+            ui.OnProgressActive(false);
+            ui.OnSetActive(true);
+            ui.OnProgress(GlobalDefine.ShellText[13], 0, -1);
+        }
+        else
+        {
+            // The game scene should carry one; a frozen game would be worse than a restart without it.
+            Log.Error("---- Restar Game: no loading screen (GameSceneManager) is loaded; restarting without it");
+        }
+        // One frame, so the message is on screen before the teardown.
+        yield return null;
+
+        try
+        {
+            TearDown();
+        }
+        catch
+        {
+            _inProgress = false;
+            throw;
+        }
+    }
+
+    // Everything below runs in one frame: destroying "GameEnter" ends this routine with its Main at
+    // the end of the frame, so the scene load must already be under way by then.
+    private static void TearDown()
+    {
+        SceneObject.Destroy(SceneObject.Find("UIRoot"));
+
+        IResourcesManager.Instance?.ReleaseLuaCode();
+        Provider.LuaMgr?.Dispose();
+
+        var looper = Provider.ScriptRoot is { IsDestroyed: false } root ? root.GetComponent<LuaLooper>() : null;
+        if (looper is not null)
+        {
+            looper.SetState(null);
+            SceneObject.Destroy(looper);
+        }
+
+        GameSession.Instance.Dispose();
+        PoolManager.Instance.Dispose();
+        IResourcesManager.Instance?.ReleaseAllRes();
+
+        var gameEnter = SceneObject.Find("GameEnter");
+        if (gameEnter is null)
+        {
+            // A surviving Main would relay every callback twice after the new one starts.
+            var top = TopOf(Provider.ScriptRoot);
+            if (top is not null)
+            {
+                Log.Error("---- Restar Game: no object named \"GameEnter\"; destroying '" + top.Name + "' above the script root instead");
+            }
+            gameEnter = top;
+        }
+        SceneObject.Destroy(gameEnter);
+
+        PackageManager.Shutdown();
+
+        var op = Scenes.LoadAsync(BootScene, LoadMode.Single);
+        op.Completed += _ => _inProgress = false;
+    }
+
+    private static SceneObject? TopOf(SceneObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed)
+        {
+            return null;
+        }
+        var t = obj.Transform;
+        while (t.Parent is not null)
+        {
+            t = t.Parent;
+        }
+        return t.SceneObject;
+    }
+}
