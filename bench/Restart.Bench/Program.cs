@@ -1,0 +1,92 @@
+using System.Diagnostics;
+using Desktop;
+using Engine.Diagnostics;
+using Engine.Runtime;
+using Shell.App;
+using Shell.Startup;
+
+// Restart soak: the sample game, headless on a fixed step, restarted from its first screen over and
+// over. Every 20 restarts it prints what must stay flat: managed heap after a full collection, RSS,
+// threads, open file handles and the Lua registry, plus the wall time of each restart.
+//   dotnet run -c Release --project bench/Restart.Bench -- [restarts=200]
+var restarts = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 200;
+var dir = Directory.CreateTempSubdirectory("restart-soak-").FullName;
+var content = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "content"));
+
+var done = 0;
+var clock = Stopwatch.StartNew();
+var restartStarted = TimeSpan.Zero;
+var times = new List<double>();
+var errors = new List<string>();
+Console.WriteLine("restarts | managed MB | RSS MB | threads | open fds | Lua registry | restart wall ms (median, max of the last 20)");
+
+Log.MessageReceived += (condition, stack, kind) =>
+{
+    if (kind == LogKind.Exception)
+    {
+        errors.Add(condition);
+    }
+    if (condition == "---- Restar Game")
+    {
+        restartStarted = clock.Elapsed;
+    }
+    if (!condition.StartsWith("[sample] first screen shown", StringComparison.Ordinal))
+    {
+        return;
+    }
+    if (done > 0)
+    {
+        times.Add((clock.Elapsed - restartStarted).TotalMilliseconds);
+    }
+    if (done % 20 == 0)
+    {
+        Report(done);
+    }
+    if (done == restarts)
+    {
+        MainThread.Post(() => EngineRuntime.Current.RequestQuit());
+        return;
+    }
+    done++;
+    MainThread.Post(() => ProcedureMgr.Instance.Run<RestartGame>());
+};
+
+var code = ShellHost.Run(new DesktopOptions
+{
+    Headless = true,
+    Frames = long.MaxValue / 2,
+    PersistentDataPath = Path.Combine(dir, "data"),
+    Sdk = "privacy=agree,login=auto",
+    ContentPath = content,
+});
+Console.WriteLine($"exit {code}; {errors.Count} exceptions logged");
+foreach (var e in errors.Take(5))
+{
+    Console.WriteLine("  " + e);
+}
+try
+{
+    Directory.Delete(dir, true);
+}
+catch (IOException)
+{
+}
+
+void Report(int n)
+{
+    GC.Collect();
+    GC.WaitForPendingFinalizers();
+    GC.Collect();
+    var managed = GC.GetTotalMemory(true) / 1048576.0;
+    using var self = Process.GetCurrentProcess();
+    var rss = self.WorkingSet64 / 1048576.0;
+    var threads = self.Threads.Count;
+    var fds = Directory.GetFiles("/proc/self/fd").Length;
+    var registry = Provider.LuaMgr?.L is { IsDisposed: false } lua
+        ? lua.Eval<double>("local n = 0 for _ in pairs(debug.getregistry()) do n = n + 1 end return n")
+        : -1;
+    var last = times.Skip(Math.Max(0, times.Count - 20)).OrderBy(t => t).ToList();
+    var med = last.Count > 0 ? last[last.Count / 2] : 0;
+    var max = last.Count > 0 ? last[^1] : 0;
+    Console.WriteLine($"{n,8} | {managed,10:F1} | {rss,6:F0} | {threads,7} | {fds,8} | {registry,12} | {med,6:F0}, {max,6:F0}");
+}
