@@ -110,6 +110,7 @@ public static unsafe class LuaStack
             LUA_TFUNCTION => "function",
             LUA_TUSERDATA => "userdata",
             LUA_TTHREAD => "thread",
+            Binding.LuaMarshal.LUA_TCDATA => "cdata",
             _ => "?",
         };
     }

@@ -23,7 +23,7 @@ public sealed unsafe partial class LuaState
 
     /// <summary>
     /// Pushes a C# value by its run-time type: null → nil, booleans, numbers and enumerations →
-    /// Lua booleans and numbers, strings → strings, <c>byte[]</c> → a string of exactly its bytes,
+    /// Lua booleans and numbers (a 64-bit integer beyond 2^53 as a boxed int64_t or uint64_t), strings → strings, <c>byte[]</c> → a string of exactly its bytes,
     /// Lua references → their value, a delegate made from a Lua function → that function, a
     /// destroyed engine object → nil, any other object → userdata of its class.
     /// </summary>
@@ -50,7 +50,10 @@ public sealed unsafe partial class LuaState
                 lua_pushnumber(L, f);
                 return;
             case long l:
-                lua_pushnumber(L, l);
+                LuaMarshal.PushInt64(this, L, l);
+                return;
+            case ulong u:
+                LuaMarshal.PushUInt64(this, L, u);
                 return;
             case byte[] bytes:
                 LuaStack.PushBytes(L, bytes);
@@ -64,7 +67,7 @@ public sealed unsafe partial class LuaState
             case Delegate { Target: LuaFunction fn }:
                 fn.Push(L);
                 return;
-            case uint or short or ushort or byte or sbyte or ulong or decimal or char:
+            case uint or short or ushort or byte or sbyte or decimal or char:
                 lua_pushnumber(L, Convert.ToDouble(value, System.Globalization.CultureInfo.InvariantCulture));
                 return;
             default:
@@ -75,7 +78,8 @@ public sealed unsafe partial class LuaState
 
     /// <summary>
     /// Converts the Lua value at <paramref name="idx"/> for a C# parameter of type object: nil →
-    /// null, booleans, numbers (double), strings, a layer userdata → its object, functions →
+    /// null, booleans, numbers (double), strings, a layer userdata → its object, a boxed 64-bit
+    /// integer → long or ulong, functions →
     /// <see cref="LuaFunction"/>, tables → <see cref="LuaTable"/>, anything else → null.
     /// </summary>
     public object? ToValue(nint L, int idx)
@@ -94,6 +98,8 @@ public sealed unsafe partial class LuaState
                 return ToFunction(L, idx);
             case LUA_TTABLE:
                 return ToTable(L, idx);
+            case LuaMarshal.LUA_TCDATA when LuaMarshal.TryExactInteger(this, L, idx, out var bits, out var unsigned):
+                return unsigned ? (ulong)bits : bits;
             default:
                 return null;
         }

@@ -81,7 +81,7 @@ public sealed class ScriptClientTests : IDisposable
         }
     }
 
-    /// <summary>Zero values are left off the wire, so a decoded table lacks them: code 0 and seq 0 read as nil.</summary>
+    /// <summary>Zero values are left off the wire; decode fills them in, as lua-protobuf does for proto3: code 0 and seq 0 read as 0.</summary>
     [Fact]
     public void A_script_logs_in_chats_and_is_kicked_through_the_session()
     {
@@ -90,11 +90,11 @@ public sealed class ScriptClientTests : IDisposable
 
         _state.DoString("send('LOGIN_REQ', 'LoginReq', { uid = 'u1', token = 't' })");
         PollUntil("#inbox == 1");
-        Assert.True(_state.Eval<bool>("local m = inbox[1] return m.name == 'LOGIN_RESP' and m.seq == 1 and m.body.code == nil and m.body.name == 'player u1'"));
+        Assert.True(_state.Eval<bool>("local m = inbox[1] return m.name == 'LOGIN_RESP' and m.seq == 1 and m.body.code == 0 and m.body.name == 'player u1'"));
 
         _state.DoString("send('CHAT_REQ', 'ChatReq', { text = '你好' })");
         PollUntil("#inbox == 2");
-        Assert.True(_state.Eval<bool>("local m = inbox[2] return m.name == 'CHAT_NOTIFY' and m.seq == nil and m.body.text == '你好' and m.body.uid == 'u1'"));
+        Assert.True(_state.Eval<bool>("local m = inbox[2] return m.name == 'CHAT_NOTIFY' and m.seq == 0 and m.body.text == '你好' and m.body.uid == 'u1'"));
 
         _state.DoString("send('KICK_REQ', 'KickReq', { reason = 'done' })");
         PollUntil("states[2] ~= nil");

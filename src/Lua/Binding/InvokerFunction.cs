@@ -14,6 +14,9 @@ internal sealed class InvokerFunction : NativeFunction
 
     public override int MaxResults { get; }
 
+    /// <summary>A setter pushes nothing; its errors name the value rather than an argument.</summary>
+    public bool IsSetter => MaxResults == 0;
+
     public override int Invoke(LuaState state, nint L) => _invoker(state, L, 0);
 
     internal override Invoker Entry => _invoker;

@@ -36,6 +36,9 @@ public sealed unsafe class LuaClassRegistry
     private int _eqRef;
     private int _toStringRef;
     private int _engineEqualsRef;
+    private int _int64KindRef;
+    private int _newInt64Ref;
+    private int _newUInt64Ref;
     private ClassBinding _root = null!;
 
     internal LuaClassRegistry(LuaState state)
@@ -69,11 +72,61 @@ public sealed unsafe class LuaClassRegistry
             lua_pushboolean(l, (other is null || other is EngineObject) && EngineObject.AreEqual(self, other as EngineObject) ? 1 : 0);
             return 1;
         }));
+        (_int64KindRef, _newInt64Ref, _newUInt64Ref) = LoadInt64Helpers(L);
         _root = Create(typeof(object), []);
         var typeBinding = Create(typeof(Type), []);
         SetClassType(_root);
         SetClassType(typeBinding);
         Create(typeof(System.Collections.IEnumerator), []);
+    }
+
+    /// <summary>1 for a boxed int64_t at <paramref name="idx"/>, 2 for a boxed uint64_t, 0 for any other value.</summary>
+    internal int Int64Kind(nint L, int idx)
+    {
+        idx = LuaStack.AbsIndex(L, idx);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _int64KindRef);
+        lua_pushvalue(L, idx);
+        var kind = lua_pcall(L, 1, 1, 0) == LUA_OK ? (int)lua_tointeger(L, -1) : 0;
+        lua_settop(L, -2);
+        return kind;
+    }
+
+    /// <summary>Pushes a new boxed int64_t (or uint64_t) holding <paramref name="bits"/>.</summary>
+    internal void PushBoxedInteger(nint L, long bits, bool unsigned)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, unsigned ? _newUInt64Ref : _newInt64Ref);
+        if (lua_pcall(L, 0, 1, 0) != LUA_OK)
+        {
+            var message = LuaStack.ToString(L, -1);
+            lua_settop(L, -2);
+            throw new InvalidOperationException("cannot make a 64-bit integer: " + message);
+        }
+        *(long*)lua_topointer(L, -1) = bits;
+    }
+
+    /// <summary>The FFI helpers for 64-bit integers: the kind test and the two boxed constructors.</summary>
+    private static (int Kind, int NewInt64, int NewUInt64) LoadInt64Helpers(nint L)
+    {
+        const string code = """
+            local ffi = require("ffi")
+            local istype, i64, u64 = ffi.istype, ffi.typeof("int64_t"), ffi.typeof("uint64_t")
+            return function(v)
+                if istype(i64, v) then return 1 elseif istype(u64, v) then return 2 end
+                return 0
+              end,
+              function() return i64() end,
+              function() return u64() end
+            """;
+        var top = lua_gettop(L);
+        if (!LuaStack.LoadBuffer(L, System.Text.Encoding.UTF8.GetBytes(code), "=int64") || lua_pcall(L, 0, 3, 0) != LUA_OK)
+        {
+            throw new InvalidOperationException("the Lua layer cannot set up 64-bit integers: " + LuaStack.ToString(L, -1));
+        }
+        var newUInt64 = luaL_ref(L, LUA_REGISTRYINDEX);
+        var newInt64 = luaL_ref(L, LUA_REGISTRYINDEX);
+        var kind = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_settop(L, top);
+        return (kind, newInt64, newUInt64);
     }
 
     /// <summary>Every registered class (exported or base only).</summary>

@@ -19,24 +19,172 @@ internal static unsafe class LuaMarshal
     {
         int ok;
         var d = lua_tonumberx(L, idx, &ok);
-        if (ok == 0)
-        {
-            throw LuaArgumentException.Expected(L, idx, "number");
-        }
-        return d;
+        return ok != 0 ? d : ToDoubleSlow(s, L, idx);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static double ToDoubleSlow(LuaState s, nint L, int idx)
+    {
+        if (lua_type(L, idx) == LUA_TCDATA && TryExactInteger(s, L, idx, out var bits, out var unsigned))
+        {
+            return unsigned ? (ulong)bits : bits;
+        }
+        throw LuaArgumentException.Expected(L, idx, "number");
+    }
+
+    // Integers: a fraction is cut off (scripts rely on it), but a number that does not fit the
+    // parameter, NaN and infinity are errors rather than a silently wrapped value. 64-bit
+    // parameters also take LuaJIT's boxed 64-bit integers (5LL, 5ULL) and decimal strings, exactly.
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int ToInt32(LuaState s, nint L, int idx)
+    {
+        int ok;
+        var d = Math.Truncate(lua_tonumberx(L, idx, &ok));
+        if (ok != 0 && d >= int.MinValue && d <= int.MaxValue)
+        {
+            return (int)d;
+        }
+        return (int)ToIntegerSlow(s, L, idx, ok != 0, int.MinValue, int.MaxValue, typeof(int));
+    }
+
+    public static uint ToUInt32(LuaState s, nint L, int idx) => (uint)ToInteger(s, L, idx, uint.MinValue, uint.MaxValue, typeof(uint));
+
+    public static short ToInt16(LuaState s, nint L, int idx) => (short)ToInteger(s, L, idx, short.MinValue, short.MaxValue, typeof(short));
+
+    public static ushort ToUInt16(LuaState s, nint L, int idx) => (ushort)ToInteger(s, L, idx, ushort.MinValue, ushort.MaxValue, typeof(ushort));
+
+    public static byte ToByte(LuaState s, nint L, int idx) => (byte)ToInteger(s, L, idx, byte.MinValue, byte.MaxValue, typeof(byte));
+
+    public static sbyte ToSByte(LuaState s, nint L, int idx) => (sbyte)ToInteger(s, L, idx, sbyte.MinValue, sbyte.MaxValue, typeof(sbyte));
+
     public static long ToInt64(LuaState s, nint L, int idx)
     {
-        var d = ToDouble(s, L, idx);
-        return d >= 9.2233720368547758e18 ? long.MaxValue : d <= -9.2233720368547758e18 ? long.MinValue : (long)d;
+        if (lua_type(L, idx) == LUA_TNUMBER)
+        {
+            var d = Math.Truncate(lua_tonumber(L, idx));
+            if (d >= -TwoTo63 && d < TwoTo63)
+            {
+                return (long)d;
+            }
+        }
+        if (TryExactInteger(s, L, idx, out var bits, out var unsigned))
+        {
+            return unsigned && (ulong)bits > long.MaxValue ? throw OutOfRange(s, L, idx, typeof(long)) : bits;
+        }
+        int ok;
+        var n = Math.Truncate(lua_tonumberx(L, idx, &ok));
+        return ok != 0 && n >= -TwoTo63 && n < TwoTo63 ? (long)n : throw NotAnInteger(s, L, idx, ok != 0, typeof(long));
     }
 
     public static ulong ToUInt64(LuaState s, nint L, int idx)
     {
-        var d = ToDouble(s, L, idx);
-        return d <= 0 ? 0 : d >= 1.8446744073709552e19 ? ulong.MaxValue : (ulong)d;
+        if (lua_type(L, idx) == LUA_TNUMBER)
+        {
+            var d = Math.Truncate(lua_tonumber(L, idx));
+            if (d >= 0 && d < TwoTo64)
+            {
+                return (ulong)d;
+            }
+        }
+        if (TryExactInteger(s, L, idx, out var bits, out var unsigned))
+        {
+            return !unsigned && bits < 0 ? throw OutOfRange(s, L, idx, typeof(ulong)) : (ulong)bits;
+        }
+        int ok;
+        var n = Math.Truncate(lua_tonumberx(L, idx, &ok));
+        return ok != 0 && n >= 0 && n < TwoTo64 ? (ulong)n : throw NotAnInteger(s, L, idx, ok != 0, typeof(ulong));
+    }
+
+    private const double TwoTo63 = 9223372036854775808d;
+    private const double TwoTo64 = 18446744073709551616d;
+
+    /// <summary>Largest magnitude a double holds with every integer below it exact (2^53).</summary>
+    private const double MaxExact = 9007199254740992d;
+
+    /// <summary>LuaJIT's type number of FFI data (<c>lua_type</c> gives it; Lua 5.1 has no name for it).</summary>
+    internal const int LUA_TCDATA = 10;
+
+    /// <summary>An integer in [min, max] (32-bit bounds) from a number, a numeric string or a boxed 64-bit integer.</summary>
+    public static long ToInteger(LuaState s, nint L, int idx, double min, double max, Type type)
+    {
+        int ok;
+        var d = Math.Truncate(lua_tonumberx(L, idx, &ok));
+        if (ok != 0 && d >= min && d <= max)
+        {
+            return (long)d;
+        }
+        return ToIntegerSlow(s, L, idx, ok != 0, min, max, type);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static long ToIntegerSlow(LuaState s, nint L, int idx, bool isNumber, double min, double max, Type type)
+    {
+        if (!isNumber && TryExactInteger(s, L, idx, out var bits, out var unsigned))
+        {
+            var fits = unsigned ? (ulong)bits <= (ulong)max : bits >= (long)min && bits <= (long)max;
+            return fits ? bits : throw OutOfRange(s, L, idx, type);
+        }
+        throw NotAnInteger(s, L, idx, isNumber, type);
+    }
+
+    /// <summary>
+    /// A boxed 64-bit integer (int64_t or uint64_t cdata) or, for a string, its exact decimal
+    /// integer: the 64 bits and whether they are unsigned. False for anything else.
+    /// </summary>
+    internal static bool TryExactInteger(LuaState s, nint L, int idx, out long bits, out bool unsigned)
+    {
+        var type = lua_type(L, idx);
+        if (type == LUA_TCDATA)
+        {
+            var kind = s.Classes.Int64Kind(L, idx);
+            if (kind != 0)
+            {
+                bits = *(long*)lua_topointer(L, idx);
+                unsigned = kind == 2;
+                return true;
+            }
+        }
+        else if (type == LUA_TSTRING)
+        {
+            var text = LuaStack.ToSpan(L, idx);
+            if (System.Buffers.Text.Utf8Parser.TryParse(text, out long l, out var used) && used == text.Length)
+            {
+                (bits, unsigned) = (l, false);
+                return true;
+            }
+            if (System.Buffers.Text.Utf8Parser.TryParse(text, out ulong u, out used) && used == text.Length)
+            {
+                (bits, unsigned) = ((long)u, true);
+                return true;
+            }
+        }
+        (bits, unsigned) = (0, false);
+        return false;
+    }
+
+    private static LuaArgumentException NotAnInteger(LuaState s, nint L, int idx, bool isNumber, Type type)
+        => isNumber || lua_type(L, idx) == LUA_TCDATA ? OutOfRange(s, L, idx, type) : LuaArgumentException.Expected(L, idx, "number");
+
+    private static LuaArgumentException OutOfRange(LuaState s, nint L, int idx, Type type)
+    {
+        if (lua_type(L, idx) == LUA_TCDATA && !TryExactInteger(s, L, idx, out _, out _))
+        {
+            return LuaArgumentException.Expected(L, idx, "number");
+        }
+        return new("bad argument #" + idx + " (number " + NumberText(s, L, idx) + " is out of range for " + TypeNames.Of(type) + ")", idx);
+    }
+
+    /// <summary>A number as a script would print it (integers without a fraction, "nan", "inf", 5LL).</summary>
+    private static string NumberText(LuaState s, nint L, int idx)
+    {
+        if (TryExactInteger(s, L, idx, out var bits, out var unsigned) && lua_type(L, idx) == LUA_TCDATA)
+        {
+            return unsigned ? ((ulong)bits).ToString(CultureInfo.InvariantCulture) + "ULL" : bits.ToString(CultureInfo.InvariantCulture) + "LL";
+        }
+        var d = lua_tonumber(L, idx);
+        return double.IsNaN(d) ? "nan" : double.IsInfinity(d) ? (d > 0 ? "inf" : "-inf")
+            : d == Math.Truncate(d) && Math.Abs(d) < 1e21 ? d.ToString("F0", CultureInfo.InvariantCulture) : d.ToString("R", CultureInfo.InvariantCulture);
     }
 
     public static bool ToBoolean(LuaState s, nint L, int idx) => lua_toboolean(L, idx) != 0;
@@ -51,7 +199,7 @@ internal static unsafe class LuaMarshal
                 return text[0];
             }
         }
-        return (char)ToInt64(s, L, idx);
+        return (char)ToInteger(s, L, idx, char.MinValue, char.MaxValue, typeof(char));
     }
 
     public static string? ToStr(LuaState s, nint L, int idx)
@@ -161,7 +309,15 @@ internal static unsafe class LuaMarshal
         {
             return Convert.ToInt64(boxed, CultureInfo.InvariantCulture);
         }
-        return ToInt64(s, L, idx);
+        var underlying = Enum.GetUnderlyingType(enumType);
+        return underlying == typeof(int) ? ToInt32(s, L, idx)
+            : underlying == typeof(long) ? ToInt64(s, L, idx)
+            : underlying == typeof(ulong) ? (long)ToUInt64(s, L, idx)
+            : underlying == typeof(uint) ? ToUInt32(s, L, idx)
+            : underlying == typeof(short) ? ToInt16(s, L, idx)
+            : underlying == typeof(ushort) ? ToUInt16(s, L, idx)
+            : underlying == typeof(byte) ? ToByte(s, L, idx)
+            : ToSByte(s, L, idx);
     }
 
     public static LuaFunction? ToLuaFunction(LuaState s, nint L, int idx)
@@ -280,6 +436,37 @@ internal static unsafe class LuaMarshal
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void PushBoolean(LuaState s, nint L, bool value) => lua_pushboolean(L, value ? 1 : 0);
+
+    /// <summary>
+    /// A 64-bit integer: a Lua number while a double holds it exactly (|v| &lt;= 2^53), beyond that a
+    /// boxed int64_t, so that no digit is lost; it converts back exactly where a long is taken.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushInt64(LuaState s, nint L, long value)
+    {
+        if (value >= -(long)MaxExact && value <= (long)MaxExact)
+        {
+            lua_pushnumber(L, value);
+        }
+        else
+        {
+            s.Classes.PushBoxedInteger(L, value, unsigned: false);
+        }
+    }
+
+    /// <summary>As <see cref="PushInt64"/>: beyond 2^53 a boxed uint64_t.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushUInt64(LuaState s, nint L, ulong value)
+    {
+        if (value <= (ulong)MaxExact)
+        {
+            lua_pushnumber(L, value);
+        }
+        else
+        {
+            s.Classes.PushBoxedInteger(L, (long)value, unsigned: true);
+        }
+    }
 
     public static void PushStr(LuaState s, nint L, string? value) => LuaStack.PushString(L, value);
 

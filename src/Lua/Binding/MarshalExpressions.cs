@@ -11,6 +11,19 @@ internal static class MarshalExpressions
 {
     private static readonly Type _m = typeof(LuaMarshal);
 
+    /// <summary>The range-checked reader of each integer type.</summary>
+    private static readonly Dictionary<Type, string> _integerReaders = new()
+    {
+        [typeof(int)] = nameof(LuaMarshal.ToInt32),
+        [typeof(uint)] = nameof(LuaMarshal.ToUInt32),
+        [typeof(short)] = nameof(LuaMarshal.ToInt16),
+        [typeof(ushort)] = nameof(LuaMarshal.ToUInt16),
+        [typeof(byte)] = nameof(LuaMarshal.ToByte),
+        [typeof(sbyte)] = nameof(LuaMarshal.ToSByte),
+        [typeof(long)] = nameof(LuaMarshal.ToInt64),
+        [typeof(ulong)] = nameof(LuaMarshal.ToUInt64),
+    };
+
     /// <summary>Reads the value at <paramref name="idx"/> as <paramref name="type"/>.</summary>
     public static Expression Read(Type type, Expression s, Expression L, Expression idx)
     {
@@ -38,18 +51,14 @@ internal static class MarshalExpressions
         {
             return Call("ToChar", s, L, idx);
         }
-        if (type == typeof(ulong))
+        if (_integerReaders.TryGetValue(type, out var reader))
         {
-            return Call("ToUInt64", s, L, idx);
+            return Call(reader, s, L, idx);
         }
         if (type.IsEnum)
         {
             var raw = Expression.Call(_m.GetMethod("ToEnum")!, s, L, idx, Expression.Constant(type));
             return Expression.Convert(Expression.Convert(raw, Enum.GetUnderlyingType(type)), type);
-        }
-        if (type.IsPrimitive && type != typeof(nint) && type != typeof(nuint))
-        {
-            return Expression.Convert(Call("ToInt64", s, L, idx), type);
         }
         if (type == typeof(object))
         {
@@ -101,6 +110,14 @@ internal static class MarshalExpressions
         if (type == typeof(double))
         {
             return Call("PushDouble", s, L, value);
+        }
+        if (type == typeof(long))
+        {
+            return Call("PushInt64", s, L, value);
+        }
+        if (type == typeof(ulong))
+        {
+            return Call("PushUInt64", s, L, value);
         }
         if (type.IsEnum)
         {

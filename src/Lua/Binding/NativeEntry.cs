@@ -240,7 +240,10 @@ internal static unsafe class NativeEntry
         }
         if (ex is LuaArgumentException arg && arg.Message.StartsWith("bad ", StringComparison.Ordinal))
         {
-            return arg.For(function.Name).Message;
+            var at = arg.Message.IndexOf('(');
+            return function is InvokerFunction { IsSetter: true } && at >= 0
+                ? "bad value for " + function.Name + " " + arg.Message[at..]
+                : arg.For(function.Name).Message;
         }
         return ex.Message;
     }

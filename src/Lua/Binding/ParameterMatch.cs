@@ -50,7 +50,10 @@ internal readonly struct ParameterMatch
         switch (_kind)
         {
             case Kind.Number:
-                return luaType == LUA_TNUMBER ? 3 : luaType == LUA_TSTRING && lua_isnumber(L, idx) != 0 ? 1 : -1;
+                return luaType == LUA_TNUMBER ? 3
+                    : luaType == LUA_TSTRING && lua_isnumber(L, idx) != 0 ? 1
+                    : luaType == LuaMarshal.LUA_TCDATA ? (_type == typeof(long) || _type == typeof(ulong) ? 3 : 2)
+                    : -1;
             case Kind.Boolean:
                 return luaType == LUA_TBOOLEAN ? 3 : -1;
             case Kind.String:

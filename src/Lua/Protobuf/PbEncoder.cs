@@ -16,6 +16,9 @@ internal sealed class PbEncoder
     private readonly List<int> _lengths = [];
     private int _next;
 
+    /// <summary>Write a field without presence even when it holds its zero (lua-protobuf's "encode_default_values").</summary>
+    public bool WriteZeros { get; set; }
+
     public byte[] Encode(PbType type, object message)
     {
         _lengths.Clear();
@@ -59,7 +62,7 @@ internal sealed class PbEncoder
             }
             else
             {
-                size += Single(field, value, output, depth, skipZero: !field.HasPresence);
+                size += Single(field, value, output, depth, skipZero: !field.HasPresence && !WriteZeros);
             }
         }
 

@@ -28,9 +28,10 @@ internal static class PbSchemaReader
         {
             var prefix = file.Package.Length == 0 ? "" : "." + file.Package;
             var features = FileFeatures(file);
+            var proto3 = file.Syntax == "proto3";
             foreach (var message in file.MessageType)
             {
-                error = ReadMessage(prefix, message, features, types);
+                error = ReadMessage(prefix, message, features, proto3, types);
                 if (error is not null)
                 {
                     return null;
@@ -80,7 +81,7 @@ internal static class PbSchemaReader
         _ => new Features(ImplicitPresence: false, Packed: false, Delimited: false),
     };
 
-    private static string? ReadMessage(string scope, DescriptorProto message, Features features, List<PbType> types)
+    private static string? ReadMessage(string scope, DescriptorProto message, Features features, bool proto3, List<PbType> types)
     {
         if (message.Name.Length == 0)
         {
@@ -89,7 +90,7 @@ internal static class PbSchemaReader
 
         var fullName = scope + "." + message.Name;
         var isMapEntry = message.Options?.MapEntry == true;
-        var type = new PbType(fullName, isMapEntry ? PbTypeKind.Map : PbTypeKind.Message);
+        var type = new PbType(fullName, isMapEntry ? PbTypeKind.Map : PbTypeKind.Message) { IsProto3 = proto3 };
         features = features.With(message.Options?.Features);
 
         var mapEntries = new HashSet<string>(StringComparer.Ordinal);
@@ -133,7 +134,7 @@ internal static class PbSchemaReader
         types.Add(type);
         foreach (var nested in message.NestedType)
         {
-            var error = ReadMessage(fullName, nested, features, types);
+            var error = ReadMessage(fullName, nested, features, proto3, types);
             if (error is not null)
             {
                 return error;

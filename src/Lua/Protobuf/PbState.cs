@@ -26,7 +26,8 @@ namespace Lua.Protobuf;
 /// integral value, for integer fields; <c>string</c> (written as UTF-8) for string and bytes fields; an
 /// enum value name (<c>string</c> or UTF-8 <c>byte[]</c>) or number for enums. Null values and keys that
 /// name no field are skipped. Fields are written in number order. A proto3 field without presence is not
-/// written when it holds its zero; proto2, "optional" and oneof fields are written whenever present.
+/// written when it holds its zero (unless <see cref="EncodeDefaultValues"/>); proto2, "optional" and oneof
+/// fields are written whenever present.
 /// Repeated scalars are written packed when the field is packed.
 /// </para>
 /// <para>
@@ -49,6 +50,16 @@ public sealed class PbState
     public PbState()
     {
         _lookup = _types.GetAlternateLookup<ReadOnlySpan<char>>();
+    }
+
+    /// <summary>
+    /// Whether a field without presence is written even when it holds its zero (default false: a proto3 zero
+    /// travels as nothing).
+    /// </summary>
+    public bool EncodeDefaultValues
+    {
+        get => _encoder.WriteZeros;
+        set => _encoder.WriteZeros = value;
     }
 
     /// <summary>Every loaded type, a snapshot that later loads and clears do not change.</summary>

@@ -31,6 +31,9 @@ public sealed class PbType
 
     public PbTypeKind Kind { get; }
 
+    /// <summary>Declared in a file of proto3 syntax (lua-protobuf's "auto" default values apply to these).</summary>
+    public bool IsProto3 { get; internal init; }
+
     /// <summary>Fields in declaration order; empty for enums.</summary>
     public IReadOnlyList<PbField> Fields { get; private set; } = [];
 

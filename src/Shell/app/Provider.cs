@@ -7,9 +7,10 @@ namespace Shell.App;
 
 /// <summary>
 /// Static registry of the shell's shared components and of the settings the start-up learns. It
-/// owns nothing and has no lock: only the main thread may touch it.
+/// owns nothing and has no lock: only the main thread may touch it. Every member is static; the
+/// scripts are given a constructor too, so the class is not a static one.
 /// </summary>
-public static class Provider
+public sealed class Provider
 {
     public static SceneObject? _scriptRoot;
     public static SceneObject? _sdkControl;

@@ -27,7 +27,8 @@ public sealed class IResourcesManager : Component
     private List<string>? _luaList = [];
     private List<AssetHandle>? _luaLoad = [];
 
-    public static IResourcesManager? Instance { get; private set; }
+    /// <summary>The manager of the running scene; the scripts may replace it, and every user then sees theirs.</summary>
+    public static IResourcesManager? Instance { get; set; }
 
     /// <summary>The table the scripts handed in with <see cref="SetUIList"/>; the shell never reads it.</summary>
     public Dictionary<string, int>? UIList => _uiList;

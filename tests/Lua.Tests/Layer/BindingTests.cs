@@ -51,6 +51,22 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void Assigning_an_unknown_member_raises_on_a_class_as_on_an_object()
+    {
+        var ex = Assert.Throws<LuaException>(() => _state.DoString("Counter.Kindd = 'x'", "=script"));
+        Assert.Equal("script:1: Counter has no member 'Kindd'", ex.Message);
+        Assert.Null(_state.Eval<object>("return rawget(Counter, 'Kindd')"));
+        ex = Assert.Throws<LuaException>(() => _state.DoString("Counter().Stepp = 2", "=script"));
+        Assert.Equal("script:1: Counter has no member 'Stepp'", ex.Message);
+        ex = Assert.Throws<LuaException>(() => _state.DoString("Art.Painter.Currnet = Shade.Dark", "=script"));
+        Assert.Equal("script:1: Painter has no member 'Currnet'", ex.Message);
+        ex = Assert.Throws<LuaException>(() => _state.DoString("SpecialCounter.Kindd = 1", "=script"));
+        Assert.Equal("script:1: SpecialCounter has no member 'Kindd'", ex.Message);
+        _state.DoString("SpecialCounter.Created = 3");
+        Assert.Equal(3, Counter.Created);
+    }
+
+    [Fact]
     public void Overloads_are_chosen_by_the_Lua_argument_types()
     {
         _state.DoString("c = Counter(4)");

@@ -83,7 +83,7 @@ public sealed class MainTests : IDisposable
         Assert.Same(SceneObject.Find("SDKControl"), Provider.SDKControl);
         Assert.DoesNotContain(typeof(Counting).FullName!, ProcedureMgr.Instance.Names);
         Assert.Equal(
-            ["InitializePackage", "InitializeScreenFit", "InitializeGame", "UpdateVersion", "CreateDownloader", "ClearPackageCache", "UpdaterDone"],
+            ["InitializePackage", "InitializeScreenFit", "InitializeGame", "UpdateVersion", "CreateDownloader", "ClearPackageCache", "UpdaterDone", "RestartGame"],
             ProcedureMgr.Instance.Names.Select(n => n.Split('.')[^1]));
         Assert.IsType<InitializePackage>(ProcedureMgr.Instance.Current);
         Assert.Single(SceneObject.FindComponents<Main>());

@@ -13,6 +13,11 @@ pb.type = native.type
 pb.field = native.field
 pb.enum = native.enum
 pb.defaults = native.defaults
+pb.option = native.option
+pb.pack = native.pack
+pb.typefmt = native.typefmt
+pb.tohex = native.tohex
+pb.fromhex = native.fromhex
 
 local unpack = unpack
 
@@ -35,8 +40,15 @@ function pb.fields(typename)
   return rows(native.fieldlist(typename))
 end
 
--- lua-protobuf's options are accepted and ignored: 64-bit integers are numbers where they fit,
--- enums decode as names.
-function pb.option() end
+-- pb.unpack(data, fmt, ...) returns what the format reads; pb.unpack(data, "pkg.Msg") the
+-- message's field values in field-number order.
+local native_unpack = native.unpack
+function pb.unpack(data, fmt, ...)
+  local r, names = native_unpack(data, fmt, ...)
+  if names == nil then return unpack(r, 1, r.n) end
+  local values = {}
+  for i = 1, #names do values[i] = r[names[i]] end
+  return unpack(values, 1, #names)
+end
 
 return pb

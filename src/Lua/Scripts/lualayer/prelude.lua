@@ -121,7 +121,8 @@ function P.class(name, base)
       if sgetters[k] ~= nil then
         error(name .. "." .. tostring(k) .. " is read-only", 2)
       end
-      rawset(t, k, v)
+      -- As on an object: a misspelt member must not become a new field nobody reads.
+      error(name .. " has no member '" .. tostring(k) .. "'", 2)
     end,
     __call = function(t, ...)
       local new = rawget(t, "New")
