@@ -1,7 +1,7 @@
 # Installs what a fresh Debian/Ubuntu machine lacks, with sudo when not root. Sourced by run.sh and test.sh.
 install_deps() {
   local purpose=$1
-  local want=(libgl1-mesa-dri fonts-dejavu-core fonts-droid-fallback libluajit-5.1-2 lua-cjson)
+  local want=(libgl1-mesa-dri fonts-dejavu-core fonts-droid-fallback libluajit-5.1-2 lua-cjson libchipmunk7)
   if [ "$purpose" = test ] || [ -z "${DISPLAY:-}${WAYLAND_DISPLAY:-}" ]; then
     want+=(xvfb xauth)
   fi

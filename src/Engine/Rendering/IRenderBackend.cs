@@ -1,3 +1,5 @@
+using Engine.Assets;
+using Engine.Diagnostics;
 using Engine.Display;
 using Engine.Input;
 
@@ -34,4 +36,14 @@ public interface IRenderBackend : IDisposable
 
     /// <summary>Writes the last drawn frame as a PNG; false (with the reason logged) when it cannot.</summary>
     bool SaveScreenshot(string path);
+
+    /// <summary>
+    /// The last drawn frame as a new texture, the same pixels <see cref="SaveScreenshot"/> would
+    /// write; null (with the reason logged) when nothing is drawn.
+    /// </summary>
+    Texture? CaptureFrame()
+    {
+        Log.Error("no screen capture: nothing is drawn without a display server (set DISPLAY, e.g. run under xvfb-run)");
+        return null;
+    }
 }

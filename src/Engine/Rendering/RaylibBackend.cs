@@ -178,6 +178,29 @@ public sealed class RaylibBackend : IRenderBackend
         return ok;
     }
 
+    public unsafe Engine.Assets.Texture? CaptureFrame()
+    {
+        if (!_open || !_frameDrawn)
+        {
+            Log.Error("no screen capture: no frame has been drawn");
+            return null;
+        }
+        // Read back as the screenshot does, so both give the same pixels.
+        var image = Raylib.LoadImageFromTexture(_target.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
+            return new Engine.Assets.Texture(image.Width, image.Height, pixels);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     public void Dispose()
     {
         if (!_open)

@@ -190,6 +190,7 @@ public sealed class EngineRuntime : IDisposable
         Pass(_after, static c => c.RunAfterFrame());
         RunBeforeDraw();
         Render();
+        RunAfterDraw();
         Routines.ResumeEndOfFramePass();
         ProcessDestroyQueue();
         Compact();
@@ -250,6 +251,7 @@ public sealed class EngineRuntime : IDisposable
             {
                 RunPendingStarts();
                 Pass(_physics, static c => c.RunPhysicsStep());
+                RunAfterPhysicsStep();
             }
             finally
             {
@@ -278,6 +280,24 @@ public sealed class EngineRuntime : IDisposable
     }
 
     /// <summary>
+    /// Runs after every component's physics step, once per step (the 2D physics world steps here,
+    /// and its contact events reach components here).
+    /// </summary>
+    public event Action? AfterPhysicsStep;
+
+    private void RunAfterPhysicsStep()
+    {
+        try
+        {
+            AfterPhysicsStep?.Invoke();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+    }
+
+    /// <summary>
     /// Runs once per frame after every after-frame update and before drawing, with or without a
     /// display: the last moment to settle what the frame shows (the interface's layout uses it).
     /// </summary>
@@ -288,6 +308,42 @@ public sealed class EngineRuntime : IDisposable
         try
         {
             BeforeDraw?.Invoke();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+    }
+
+    /// <summary>
+    /// Runs while a frame is drawn, after the screen is cleared and before the components that draw
+    /// themselves (the interface): the cameras draw the world here, under the interface.
+    /// </summary>
+    public event Action<IPainter>? WorldDraw;
+
+    private void RunWorldDraw(IPainter painter)
+    {
+        try
+        {
+            WorldDraw?.Invoke(painter);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+    }
+
+    /// <summary>
+    /// Runs once per frame right after the frame is drawn (also when nothing can be drawn), before
+    /// the routines that wait for the end of the frame: screen captures read the finished frame here.
+    /// </summary>
+    public event Action? AfterDraw;
+
+    private void RunAfterDraw()
+    {
+        try
+        {
+            AfterDraw?.Invoke();
         }
         catch (Exception ex)
         {
@@ -366,6 +422,7 @@ public sealed class EngineRuntime : IDisposable
         Backend.BeginFrame();
         var painter = Backend.Painter;
         painter.Clear(Color.Black);
+        RunWorldDraw(painter);
         _renderScratch.Clear();
         for (var i = 0; i < _render.Count; i++)
         {

@@ -9,7 +9,9 @@ namespace Engine.UI;
 /// A view of the world onto the screen. It looks along its transform's +z axis with +y up;
 /// orthographic cameras show <see cref="OrthographicSize"/> world units above and below their centre,
 /// perspective ones a vertical field of view. Viewport coordinates run 0..1 over
-/// <see cref="ViewportRect"/>; screen coordinates are device pixels from the bottom-left.
+/// <see cref="ViewportRect"/>; screen coordinates are device pixels from the bottom-left. Every
+/// live camera draws the world renderers on the layers of its <see cref="CullingMask"/> into its
+/// part of the screen, lowest <see cref="Depth"/> first, before (under) the interface.
 /// </summary>
 public sealed class Camera : Component
 {
@@ -22,6 +24,8 @@ public sealed class Camera : Component
     [LayoutField] private float _farClip = 1000f;
     [LayoutField] private Rect _viewportRect = new(0, 0, 1, 1);
     [LayoutField] private float _depth;
+    [LayoutField] private int _cullingMask = -1;
+    [LayoutField] private Color _backgroundColor = Color.Clear;
 
     public bool Orthographic
     {
@@ -67,6 +71,26 @@ public sealed class Camera : Component
         get => _depth;
         set => _depth = value;
     }
+
+    /// <summary>The layers (bit n: layer n) whose world renderers this camera draws; all by default.</summary>
+    public int CullingMask
+    {
+        get => _cullingMask;
+        set => _cullingMask = value;
+    }
+
+    /// <summary>Filled over the camera's part of the screen before it draws the world; fully transparent (the default) fills nothing.</summary>
+    public Color BackgroundColor
+    {
+        get => _backgroundColor;
+        set => _backgroundColor = value;
+    }
+
+    /// <summary>Whether this camera draws the world renderers of a layer.</summary>
+    public bool Sees(int layer) => layer is >= 0 and < 32 && (_cullingMask & (1 << layer)) != 0;
+
+    /// <summary>The live cameras, in the order they became live.</summary>
+    internal static IReadOnlyList<Camera> LiveCameras => _live;
 
     /// <summary>The part of the screen drawn into, in pixels.</summary>
     public Rect PixelRect
@@ -195,7 +219,11 @@ public sealed class Camera : Component
         }
     }
 
-    protected override void OnEnabled() => _live.Add(this);
+    protected override void OnEnabled()
+    {
+        _live.Add(this);
+        Engine.World.WorldPass.Ensure();
+    }
 
     protected override void OnDisabled() => _live.Remove(this);
 }

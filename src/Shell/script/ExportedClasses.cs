@@ -113,6 +113,23 @@ public static class ExportedClasses
         new(typeof(List<Slider>)),
         new(typeof(List<InputField>)),
 
+        // 2D contacts: colliders, bodies and what a contact carries.
+        new(typeof(Engine.Physics2D.Collider2D)),
+        new(typeof(Engine.Physics2D.BoxCollider2D)),
+        new(typeof(Engine.Physics2D.CircleCollider2D)),
+        new(typeof(Engine.Physics2D.PolygonCollider2D)),
+        new(typeof(Engine.Physics2D.Body2D)),
+        new(typeof(Engine.Physics2D.BodyKind)),
+        new(typeof(Engine.Physics2D.Collision2D)),
+        new(typeof(Engine.Physics2D.ContactPoint2D)),
+        new(typeof(Engine.Physics2D.Physics2DSettings)),
+
+        // The world the cameras draw under the interface.
+        new(typeof(Engine.World.Renderer)),
+        new(typeof(Engine.World.SpriteRenderer)),
+        new(typeof(Engine.World.MeshRenderer)),
+        new(typeof(Engine.World.Mesh)),
+
         // Assets and web requests.
         new(typeof(Sprite)),
         new(typeof(Texture)),
