@@ -1,11 +1,14 @@
 using BenchmarkDotNet.Attributes;
 using DevServer.Cdn;
+using Packages.Cache;
+using Packages.Manifest;
 
 namespace Packages.Bench;
 
 /// <summary>
 /// Deciding that a fully cached package of 3,000 files needs nothing, against a plain listing of
-/// the cache folder with sizes.
+/// the cache folder with sizes; beside them, what reading and checking every cached file in full
+/// would cost (what the verification stamp spares a start whose cache is intact).
 /// </summary>
 public class CacheCheckBenchmarks
 {
@@ -13,6 +16,7 @@ public class CacheCheckBenchmarks
     private PackageClient? _client;
     private AssetPackage? _package;
     private string _files = "";
+    private PackageManifest? _manifest;
 
     [GlobalSetup]
     public void Setup()
@@ -28,6 +32,8 @@ public class CacheCheckBenchmarks
             throw new InvalidOperationException(d.Error);
         }
         _files = Path.Combine(cache, "Files");
+        _manifest = BenchData.Ensure("small");
+        NothingToDownload();
     }
 
     [GlobalCleanup]
@@ -53,5 +59,19 @@ public class CacheCheckBenchmarks
     {
         var d = _package!.CreateResourceDownloader(10, 3, 60);
         return d.TotalDownloadCount == 0 ? 0 : throw new InvalidOperationException(d.TotalDownloadCount + " files to download");
+    }
+
+    [Benchmark(Description = "full check of every file")]
+    public int FullCheck()
+    {
+        var bad = 0;
+        foreach (var b in _manifest!.Bundles)
+        {
+            if (PackageCache.CheckFile(Path.Combine(_files, b.FileName), b) is not null)
+            {
+                bad++;
+            }
+        }
+        return bad == 0 ? 0 : throw new InvalidOperationException(bad + " damaged files");
     }
 }

@@ -44,6 +44,9 @@ public sealed class DevStack : IDisposable
                 OutputDir = output,
                 Version = version,
                 ServerIp = "127.0.0.1:" + game.Port,
+                // The build's edition reads its package folder and server list under its own identifiers.
+                SubChannel = Shell.App.Main.SubChannel,
+                Channels = [Shell.App.Main.Channel],
             });
             var cdn = CdnServer.StartAsync(output, 0).GetAwaiter().GetResult();
             Log.Info("development CDN " + cdn.BaseUrl + " serves " + contentDir + " as version " + version

@@ -144,6 +144,8 @@ public static class ShellHost
             }
         }
         SdkStandIns.Install(options.Identifier, sdkScript);
+        // As on a phone, the program's activity comes up with it; editions with a platform SDK start it from there.
+        SdkStandIns.StartActivity();
 
         EngineRuntime runtime;
         try

@@ -207,7 +207,12 @@ public sealed class AssetPackage
         return op;
     }
 
-    /// <summary>A downloader of the active manifest's files that are neither shipped nor cached.</summary>
+    /// <summary>
+    /// A downloader of the active manifest's files that are neither shipped nor cached intact. A
+    /// cached file that still carries its verification stamp counts as intact without being read;
+    /// one whose stamp a change broke is read and checked in full, and a damaged one is deleted
+    /// and downloaded again.
+    /// </summary>
     public ResourceDownloaderOperation CreateResourceDownloader(int downloadingMaxNumber, int failedTryAgain, int timeout = 60)
     {
         CheckReady();
@@ -215,22 +220,77 @@ public sealed class AssetPackage
         var needed = new List<BundleInfo>();
         if (_active is not null)
         {
+            var bundles = _active.Bundles;
             var cached = cache.ListFiles();
-            foreach (var b in _active.Bundles)
+            var intact = new bool[bundles.Count];
+            var unsure = new List<int>();
+            for (var i = 0; i < bundles.Count; i++)
             {
-                if (cached.TryGetValue(b.FileName, out var size) && size == b.Size)
+                var b = bundles[i];
+                if (cached.TryGetValue(b.FileName, out var listed) && listed.Size == b.Size)
                 {
-                    continue;
+                    if (PackageCache.IsStamped(listed, b))
+                    {
+                        intact[i] = true;
+                    }
+                    else
+                    {
+                        unsure.Add(i);
+                    }
                 }
-                if (IsBuiltin(b))
+            }
+            var damage = CheckInFull(cache, bundles, unsure, intact);
+            foreach (var (name, why) in damage)
+            {
+                Log.Warning("the cached file " + name + " of " + PackageName + " is damaged (" + why + "); it is downloaded again");
+            }
+            for (var i = 0; i < bundles.Count; i++)
+            {
+                if (!intact[i] && !IsBuiltin(bundles[i]))
                 {
-                    continue;
+                    needed.Add(bundles[i]);
                 }
-                needed.Add(b);
             }
         }
         return new ResourceDownloaderOperation(this, cache, needed, downloadingMaxNumber, failedTryAgain, timeout,
             cache.ReadRecordedVersion(), GetPackageVersion());
+    }
+
+    /// <summary>
+    /// Checks the cached files at the given indexes in full: an intact one is stamped again, a
+    /// damaged one deleted. Returns the damaged ones with the reason, in manifest order.
+    /// </summary>
+    private static List<(string Name, string Why)> CheckInFull(PackageCache cache, List<BundleInfo> bundles, List<int> which, bool[] intact)
+    {
+        var why = new string?[which.Count];
+        // Files are independent: checking them side by side gives the same verdicts sooner.
+        Parallel.For(0, which.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(8, Environment.ProcessorCount) }, k =>
+        {
+            var b = bundles[which[k]];
+            var path = cache.FilePath(b.FileName);
+            why[k] = PackageCache.CheckFile(path, b);
+            if (why[k] is null)
+            {
+                PackageCache.Stamp(path, b);
+            }
+            else
+            {
+                PackageCache.TryDelete(path);
+            }
+        });
+        var damaged = new List<(string, string)>();
+        for (var k = 0; k < which.Count; k++)
+        {
+            if (why[k] is null)
+            {
+                intact[which[k]] = true;
+            }
+            else
+            {
+                damaged.Add((bundles[which[k]].FileName, why[k]!));
+            }
+        }
+        return damaged;
     }
 
     /// <summary>
@@ -390,8 +450,18 @@ public sealed class AssetPackage
         {
             if (bundle.Reader is null)
             {
-                var path = LocalPath(bundle.Info) ?? throw new FileNotFoundException("the bundle " + bundle.Info.FileName + " is not downloaded yet");
-                bundle.Reader = ReadBundle(bundle.Info, path, _params?.DecryptionServices, _cache);
+                var info = bundle.Info;
+                var path = LocalPath(info) ?? throw new FileNotFoundException("the bundle " + info.FileName + " is not downloaded yet");
+                var bytes = ReadIntact(info, path, _cache);
+                if (bytes is null)
+                {
+                    // Damaged since it was checked: fetched again now, as the caller waits for the asset.
+                    var cache = _cache!;
+                    var urls = RemoteUrls(info.FileName);
+                    Task.Run(() => FetchAsync(info, urls, cache)).GetAwaiter().GetResult();
+                    bytes = ReadIntact(info, cache.FilePath(info.FileName), cache) ?? throw Damaged(info);
+                }
+                bundle.Reader = OpenBytes(info, bytes, _params?.DecryptionServices);
             }
             if (!bundle.Objects.TryGetValue((address, type), out var obj))
             {
@@ -602,33 +672,51 @@ public sealed class AssetPackage
         var urls = RemoteUrls(info.FileName);
         return Task.Run(async () =>
         {
-            var path = localPath;
-            if (path is null)
+            var bytes = localPath is null ? null : ReadIntact(info, localPath, cache);
+            if (bytes is null)
             {
-                var stats = new DownloadStats();
-                var error = await new FileDownloader(cache, stats, TimeSpan.FromSeconds(60)).DownloadAsync(info, urls, 3, CancellationToken.None).ConfigureAwait(false);
-                if (error is not null)
-                {
-                    throw new IOException("the bundle " + info.FileName + " could not be fetched: " + error);
-                }
-                path = cache.FilePath(info.FileName);
+                // Not on disk, or damaged since it was checked: fetched (again) and checked like every download.
+                await FetchAsync(info, urls, cache).ConfigureAwait(false);
+                bytes = ReadIntact(info, cache.FilePath(info.FileName), cache) ?? throw Damaged(info);
             }
-            return ReadBundle(info, path, decrypt, cache);
+            return OpenBytes(info, bytes, decrypt);
         });
     }
 
-    /// <summary>Reads a bundle file and checks it again; a damaged cached file is deleted so it is fetched anew.</summary>
-    private static BundleReader ReadBundle(BundleInfo info, string path, IDecryptionServices? decrypt, PackageCache? cache)
+    /// <summary>Downloads a bundle file into the cache; a failure raises with the file, the reason and the address.</summary>
+    private static async Task FetchAsync(BundleInfo info, IReadOnlyList<string> urls, PackageCache cache)
+    {
+        var failure = await new FileDownloader(cache, new DownloadStats(), TimeSpan.FromSeconds(60)).DownloadAsync(info, urls, 3, CancellationToken.None).ConfigureAwait(false);
+        if (failure is not null)
+        {
+            throw new IOException(failure.LogLine);
+        }
+    }
+
+    /// <summary>
+    /// A local bundle file's bytes when its size and CRC-32 match the manifest; null when they do
+    /// not, and then a damaged cached copy is deleted (a shipped one is left for the cache to stand in for).
+    /// </summary>
+    private static byte[]? ReadIntact(BundleInfo info, string path, PackageCache? cache)
     {
         var bytes = File.ReadAllBytes(path);
-        if (bytes.Length != info.Size || Crc32.HashToUInt32(bytes).ToString("x8") != info.Crc32)
+        if (bytes.Length == info.Size && Crc32.HashToUInt32(bytes).ToString("x8") == info.Crc32)
         {
-            if (cache is not null && path == cache.FilePath(info.FileName))
-            {
-                PackageCache.TryDelete(path);
-            }
-            throw new InvalidDataException("the bundle file " + info.FileName + " is damaged (size or CRC-32 differs from the manifest)");
+            return bytes;
         }
+        Log.Warning("the bundle file " + path + " is damaged (size or CRC-32 differs from the manifest); it is downloaded again");
+        if (cache is not null && path == cache.FilePath(info.FileName))
+        {
+            PackageCache.TryDelete(path);
+        }
+        return null;
+    }
+
+    private static InvalidDataException Damaged(BundleInfo info) =>
+        new("the bundle file " + info.FileName + " is damaged (size or CRC-32 differs from the manifest)");
+
+    private static BundleReader OpenBytes(BundleInfo info, byte[] bytes, IDecryptionServices? decrypt)
+    {
         if (decrypt is not null)
         {
             bytes = decrypt.Decrypt(info.FileName, bytes);

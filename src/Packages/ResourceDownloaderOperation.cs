@@ -131,7 +131,7 @@ public sealed class ResourceDownloaderOperation : Operation
             while (!stopAll.IsCancellationRequested && queue.TryDequeue(out var file))
             {
                 var urls = _package.RemoteUrls(file.FileName);
-                string? error;
+                DownloadFailure? error;
                 try
                 {
                     error = await downloader.DownloadAsync(file, urls, _retries, stopAll.Token).ConfigureAwait(false);
@@ -143,11 +143,17 @@ public sealed class ResourceDownloaderOperation : Operation
                 catch (Exception ex)
                 {
                     // Unexpected, but it must end the download rather than leave it running forever.
-                    error = ex.GetType().Name + ": " + ex.Message;
+                    error = new DownloadFailure(file.FileName, ex.GetType().Name + ": " + ex.Message, urls.Count > 0 ? urls[^1] : "", _retries + 1);
                 }
                 if (error is not null)
                 {
-                    Interlocked.CompareExchange(ref failure, "the download of " + file.FileName + " failed after " + (_retries + 1) + " tries: " + error, null);
+                    if (stopAll.IsCancellationRequested)
+                    {
+                        // Broken off because another file failed first, or the download was cancelled.
+                        return;
+                    }
+                    Log.Error(error.LogLine);
+                    Interlocked.CompareExchange(ref failure, "the download of " + file.FileName + " failed after " + error.Tries + " tries: " + error.Reason, null);
                     stopAll.Cancel();
                     return;
                 }

@@ -56,6 +56,18 @@ public static class SdkStandIns
         JavaRegistry.Register(NotchHelperClass).StaticMethod("hasNotch", Static(NotchHelperClass, "hasNotch", () => HasNotch()));
     }
 
+    /// <summary>
+    /// The edition's activity comes up, as it does when the platform launches the program: with
+    /// its SDK ready, it tells the engine side so by the message "InitSDK" to the callback object,
+    /// the way an Android activity reaches a scene object (delivered at the start of the next frame).
+    /// </summary>
+    public static void StartActivity(string callbackObject = DefaultCallbackObject)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(callbackObject);
+        _journal.Add("activity up");
+        JavaMessages.Send(callbackObject, "InitSDK", "");
+    }
+
     /// <summary>Removes what <see cref="Install"/> registered.</summary>
     public static void Uninstall()
     {

@@ -1,12 +1,16 @@
 using Desktop;
 using Engine.Diagnostics;
+using Engine.Runtime;
+using Shell.Startup;
 
 namespace Desktop.Tests;
 
 /// <summary>
 /// The desktop program's default start, in this process: the content packed and served by the
 /// development CDN, the sample game server, scripted SDK answers, and the whole start-up chain
-/// down to the sample game's first screen.
+/// down to the sample game's first screen; then the game restart from that screen, through the
+/// whole chain again into a new script state. One run per process: the build's CDN address is a
+/// static setting of the shell.
 /// </summary>
 public sealed class StartToFirstScreenTests : IDisposable
 {
@@ -28,26 +32,55 @@ public sealed class StartToFirstScreenTests : IDisposable
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "content"));
 
     [Fact]
-    public void A_fresh_start_updates_the_package_loads_the_scripts_and_shows_the_first_screen()
+    public void A_fresh_start_shows_the_first_screen_and_a_restart_runs_the_whole_chain_again()
     {
         var lines = new List<string>();
-        Log.MessageReceived += (condition, _, kind) =>
+        var shown = 0;
+        LogHandler capture = (condition, _, kind) =>
         {
             lock (lines)
             {
                 lines.Add(kind + ":" + condition);
             }
+            if (!condition.StartsWith("[sample] first screen shown", StringComparison.Ordinal))
+            {
+                return;
+            }
+            if (Interlocked.Increment(ref shown) == 1)
+            {
+                // Twice in one frame, as a double tap would: one restart must follow.
+                MainThread.Post(() =>
+                {
+                    ProcedureMgr.Instance.Run<RestartGame>();
+                    ProcedureMgr.Instance.Run<RestartGame>();
+                });
+            }
+            else
+            {
+                MainThread.Post(() => EngineRuntime.Current.RequestQuit());
+            }
         };
+        Log.MessageReceived += capture;
         var shot = Path.Combine(_dir, "first.png");
-        var code = ShellHost.Run(new DesktopOptions
+        int code;
+        // Headless frames take no fixed time: the run ends on the second first screen, or at the watchdog.
+        using var watchdog = new Timer(_ => MainThread.Post(() => EngineRuntime.Current.RequestQuit()), null, TimeSpan.FromMinutes(3), Timeout.InfiniteTimeSpan);
+        try
         {
-            Headless = true,
-            Frames = 900,
-            PersistentDataPath = Path.Combine(_dir, "data"),
-            Sdk = "privacy=agree,login=auto",
-            ContentPath = ContentFolder(),
-            ScreenshotPath = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } ? shot : null,
-        });
+            code = ShellHost.Run(new DesktopOptions
+            {
+                Headless = true,
+                Frames = long.MaxValue / 2,
+                PersistentDataPath = Path.Combine(_dir, "data"),
+                Sdk = "privacy=agree,login=auto",
+                ContentPath = ContentFolder(),
+                ScreenshotPath = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } ? shot : null,
+            });
+        }
+        finally
+        {
+            Log.MessageReceived -= capture;
+        }
         Assert.Equal(0, code);
         string[] seen;
         lock (lines)
@@ -67,6 +100,12 @@ public sealed class StartToFirstScreenTests : IDisposable
             "Info:--------------- Lua 加载完成",
             "Info:[sample] Start, resource version",
             "Info:[sample] first screen shown",
+            "Info:---- Restar Game",
+            "Info:---- init package",
+            "Info:---- update version",
+            "Info:--------------- Lua 加载完成",
+            "Info:[sample] Start, resource version",
+            "Info:[sample] first screen shown",
         ];
         var at = 0;
         foreach (var expected in inOrder)
@@ -75,7 +114,9 @@ public sealed class StartToFirstScreenTests : IDisposable
             Assert.True(found >= 0, "missing, or out of order: " + expected + "\nlog:\n" + string.Join("\n", seen));
             at = found + 1;
         }
+        Assert.Single(seen, l => l == "Info:---- Restar Game");
         Assert.DoesNotContain(seen, l => l.StartsWith("Exception:", StringComparison.Ordinal));
+        Assert.False(RestartGame.InProgress);
         if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 })
         {
             Assert.True(new FileInfo(shot).Length > 10_000, "the first screen was not saved");

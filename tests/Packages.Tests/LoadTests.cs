@@ -114,23 +114,6 @@ public sealed class LoadTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_damaged_cached_bundle_is_refused_at_load_and_removed_from_the_cache()
-    {
-        _w.Pack("1", builtin: true, shipped: _ => false);
-        var package = _w.Start();
-        Assert.True(_w.Update(package, "1").Succeeded);
-        var file = _w.CachedFile(package.GetAssetPaths().Count > 0 ? FileOf(package, SampleContent.InitLua) : "");
-        var bytes = File.ReadAllBytes(file);
-        bytes[^1] ^= 0xFF;
-        File.WriteAllBytes(file, bytes);
-
-        var load = package.LoadAssetSync<TextAsset>(SampleContent.InitLua);
-
-        Assert.Contains("damaged", load.Error);
-        Assert.False(File.Exists(file));
-    }
-
-    [Fact]
     public void A_template_names_its_sprites_by_package_address()
     {
         var package = _w.Start();
@@ -140,11 +123,5 @@ public sealed class LoadTests : IAsyncLifetime
         Assert.NotNull(image!.Sprite);
         Assert.Equal(SampleContent.Icon, image.Sprite.Address);
         Assert.True(package.IsBundleLoaded(package.GetBundleName(SampleContent.Icon)));
-    }
-
-    private string FileOf(AssetPackage package, string address)
-    {
-        var name = package.GetBundleName(address);
-        return _w.Pack("1").Manifest.Bundles.Single(b => b.Name == name).FileName;
     }
 }

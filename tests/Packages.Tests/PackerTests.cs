@@ -51,6 +51,9 @@ public sealed class PackerTests : IDisposable
         Assert.Equal("Assets/Art/_Lua", m.FindBundle(SampleContent.InitLua)!.Name);
         Assert.Equal("""[{"id":1,"word":"bad"}]""", File.ReadAllText(Path.Combine(cdn, "rlm07", "AndroidSensitiveWord", "SensitiveWord.json")));
 
+        // A server list for every edition's channel: quick, the rlm07 editions, velmora.
+        Assert.Equal(["qk_brumo0.1.txt", "rlm07.txt", "velmora.txt"],
+            Directory.GetFiles(Path.Combine(cdn, "ServerPathJson")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         using var servers = JsonDocument.Parse(File.ReadAllText(Path.Combine(cdn, "ServerPathJson", "qk_brumo0.1.txt")));
         var android = servers.RootElement.EnumerateArray().Single(e => e.GetProperty("Platform").GetString() == "Android");
         Assert.Equal("127.0.0.1:7777", android.GetProperty("ServerIp").GetString());

@@ -18,8 +18,11 @@ public sealed class PackOptions
 
     public string Platform { get; init; } = "Android";
 
-    /// <summary>Channels that get a server list "ServerPathJson/CHANNEL.txt".</summary>
-    public IReadOnlyList<string> Channels { get; init; } = ["qk_brumo0.1"];
+    /// <summary>The channels of the shell's editions: "qk_brumo0.1" (quick), "rlm07" (dravik, tolmar, cressa), "velmora".</summary>
+    public static IReadOnlyList<string> EditionChannels { get; } = ["qk_brumo0.1", "rlm07", "velmora"];
+
+    /// <summary>Channels that get a server list "ServerPathJson/CHANNEL.txt"; by default every edition's.</summary>
+    public IReadOnlyList<string> Channels { get; init; } = EditionChannels;
 
     /// <summary>The server list to write when the content has none for a channel; null writes one entry per platform for <see cref="ServerIp"/>.</summary>
     public IReadOnlyList<ServerEntry>? ServerList { get; init; }

@@ -10,9 +10,9 @@ var builtin = new Option<DirectoryInfo?>("--builtin") { Description = "also writ
 var builtinBundles = new Option<string[]>("--builtin-bundle") { Description = "ship only bundles whose name starts with this (repeatable; default: all)", AllowMultipleArgumentsPerToken = true };
 var grouping = new Option<BundleGrouping>("--grouping") { Description = "folder (default), file or topfolder", DefaultValueFactory = _ => BundleGrouping.Folder };
 var rules = new Option<string[]>("--group-rule") { Description = "PREFIX=BUNDLE: assets under PREFIX go to BUNDLE (repeatable, tried first)", AllowMultipleArgumentsPerToken = true };
-var subChannel = new Option<string>("--sub-channel") { DefaultValueFactory = _ => "rlm07" };
+var subChannel = new Option<string>("--sub-channel") { Description = "the package folder under the CDN root: rlm07 (default) for every edition but velmora, which reads velmora", DefaultValueFactory = _ => "rlm07" };
 var platform = new Option<string>("--platform") { DefaultValueFactory = _ => "Android" };
-var channels = new Option<string[]>("--channel") { Description = "channels that get a server list (repeatable)", DefaultValueFactory = _ => ["qk_brumo0.1"] };
+var channels = new Option<string[]>("--channel") { Description = "channels that get a server list (repeatable; default: every edition's, " + string.Join(", ", PackOptions.EditionChannels) + ")", DefaultValueFactory = _ => [.. PackOptions.EditionChannels] };
 var serverIp = new Option<string>("--server-ip") { Description = "game server address of the generated server list", DefaultValueFactory = _ => "127.0.0.1:9000" };
 var protoc = new Option<string?>("--protoc") { Description = "the protoc compiler (default: the one shipped beside the packer)" };
 

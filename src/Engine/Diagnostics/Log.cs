@@ -25,6 +25,12 @@ public static class Log
     /// <summary>Whether entries also go to standard output.</summary>
     public static bool ConsoleOutput { get; set; } = true;
 
+    /// <summary>
+    /// True while <see cref="MessageReceived"/> handlers get an entry that another thread wrote
+    /// (delivered by <see cref="DispatchPending"/>), false for entries written on the main thread.
+    /// </summary>
+    public static bool DispatchingQueued { get; private set; }
+
     /// <summary>Path of the log file, or null when entries go to the console only.</summary>
     public static string? FilePath { get; private set; }
 
@@ -73,7 +79,15 @@ public static class Log
     {
         while (_pending.TryDequeue(out var e))
         {
-            Dispatch(e.Condition, e.Stack, e.Kind);
+            DispatchingQueued = true;
+            try
+            {
+                Dispatch(e.Condition, e.Stack, e.Kind);
+            }
+            finally
+            {
+                DispatchingQueued = false;
+            }
         }
     }
 

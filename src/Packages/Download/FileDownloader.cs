@@ -45,18 +45,36 @@ public sealed class FileDownloader
     /// <summary>The client every package shares (keeps connections to the CDN alive between files).</summary>
     public static HttpClient Http => _shared.Value;
 
+    /// <summary>The wait before the first retry; each later one waits twice as long, up to <see cref="MaxRetryDelay"/>.</summary>
+    public static readonly TimeSpan FirstRetryDelay = TimeSpan.FromMilliseconds(500);
+
+    public static readonly TimeSpan MaxRetryDelay = TimeSpan.FromSeconds(8);
+
+    /// <summary>
+    /// The wait before retry n (from 1): doubling from <see cref="FirstRetryDelay"/>, so a CDN that is
+    /// away for a second or two is waited out, each within ±20 % so that many clients that failed
+    /// together do not all come back at the same moment.
+    /// </summary>
+    public static TimeSpan RetryDelay(int retry)
+    {
+        var ms = Math.Min(FirstRetryDelay.TotalMilliseconds * Math.Pow(2, Math.Max(0, retry - 1)), MaxRetryDelay.TotalMilliseconds);
+        return TimeSpan.FromMilliseconds(ms * (0.8 + 0.4 * Random.Shared.NextDouble()));
+    }
+
     /// <summary>
     /// Fetches a file, trying each address in turn per attempt, for 1 + retries attempts.
-    /// Returns null on success, else the last failure.
+    /// Returns null on success, else the last failure and its address.
     /// </summary>
-    public async Task<string?> DownloadAsync(BundleInfo file, IReadOnlyList<string> urls, int retries, CancellationToken ct)
+    public async Task<DownloadFailure?> DownloadAsync(BundleInfo file, IReadOnlyList<string> urls, int retries, CancellationToken ct)
     {
         string? last = null;
-        for (var attempt = 0; attempt <= Math.Max(0, retries); attempt++)
+        var lastUrl = urls.Count > 0 ? urls[^1] : "";
+        var tries = Math.Max(0, retries) + 1;
+        for (var attempt = 0; attempt < tries; attempt++)
         {
             if (attempt > 0)
             {
-                await Task.Delay(TimeSpan.FromMilliseconds(50 * attempt), ct).ConfigureAwait(false);
+                await Task.Delay(RetryDelay(attempt), ct).ConfigureAwait(false);
             }
             foreach (var url in urls)
             {
@@ -66,10 +84,11 @@ public sealed class FileDownloader
                 {
                     return null;
                 }
+                lastUrl = url;
                 _stats.HostFailed(url);
             }
         }
-        return last;
+        return new DownloadFailure(file.FileName, last ?? "no remote address", lastUrl, tries);
     }
 
     /// <summary>One attempt from one address; null on success.</summary>
@@ -192,7 +211,9 @@ public sealed class FileDownloader
                 _stats.HashMismatch();
                 return Fail(part, file.FileName + " failed its check (CRC-32 " + crcText + ", expected " + file.Crc32 + ")");
             }
-            File.Move(part, _cache.FilePath(file.FileName), overwrite: true);
+            var target = _cache.FilePath(file.FileName);
+            File.Move(part, target, overwrite: true);
+            PackageCache.Stamp(target, file);
             _stats.FileDone();
             success = true;
             return null;

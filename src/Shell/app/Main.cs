@@ -110,9 +110,11 @@ public sealed class Main : Component
     /// <summary>Relays a scene-loaded notice to the scripts; not subscribed to the engine's notice.</summary>
     public void OnSceneLoaded(Engine.Scenes.Scene scene, Engine.Scenes.LoadMode mode) => LuaCaller.Instance.CallGameSceneLoaded(scene, mode);
 
+    // The main-thread log only: entries written on worker threads (a socket's sending thread) are
+    // dispatched on the main thread as well, but they are not relayed to the scripts.
     private void OnReceiveLog(string condition, string stackTrace, LogKind type)
     {
-        if (type == LogKind.Exception)
+        if (type == LogKind.Exception && !Log.DispatchingQueued)
         {
             LuaCaller.Instance.CallLuaException(condition + "\n" + stackTrace);
         }

@@ -13,7 +13,8 @@ namespace Shell.Sdk;
 /// The Android SDK bridge of the editions other than "quick": finds the edition's Java SDK object,
 /// forwards the scripts' requests to it as Java calls, hands the Java side's login and logout
 /// answers to the scripts unchanged, and lets the start-up chain go on once the SDK is started.
-/// The Java side's answers arrive as engine messages to this component's object.
+/// The Java side's answers arrive as engine messages to this component's object; so does its
+/// notice that the activity is up ("InitSDK"), which starts the SDK once the chain waits for it.
 /// </summary>
 public sealed class AndroidSDKController : Component
 {
@@ -25,11 +26,21 @@ public sealed class AndroidSDKController : Component
 
     private string? _edition;
 
+    // Process-wide: the activity comes up once, and a restarted boot scene's controller must know it.
+    private static bool _platformReady;
+
     /// <summary>The platform edition the controller acts for: the build's, unless a test sets another.</summary>
     internal string Edition
     {
         get => _edition ?? Provider.Platform_channel;
         set => _edition = value;
+    }
+
+    /// <summary>Whether the platform's activity has said that it is up (its SDK ready to be started).</summary>
+    internal static bool PlatformReady
+    {
+        get => _platformReady;
+        set => _platformReady = value;
     }
 
     private JavaObject Jo => andrJO ?? throw new InvalidOperationException("the Android SDK object is not set: InitSDK has not found one for edition '" + Edition + "'");
@@ -49,6 +60,18 @@ public sealed class AndroidSDKController : Component
             andrJO = player.GetStaticObject("currentActivity");
         }
         ProcedureMgr.Instance.Run<UpdateVersion>();
+    }
+
+    // The Java side's "InitSDK" message once the activity is up. It may come before the start-up
+    // chain has read the server list: then the chain starts the SDK when it gets there.
+    private void InitSDK(string message)
+    {
+        Log.Info("----- AndroidSDKController the platform's activity is up" + (string.IsNullOrEmpty(message) ? "" : ": " + message));
+        _platformReady = true;
+        if (ProcedureMgr.Instance.Current is InitializeGame { WaitsForPlatformSdk: true })
+        {
+            InitSDK();
+        }
     }
 
     public void SDKInit() => Forward("_sdkInit");
@@ -98,7 +121,8 @@ public sealed class AndroidSDKController : Component
 
     protected override void OnFrame()
     {
-        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Return))
+        // Before InitSDK has found the SDK object there is nothing to hand the back button to.
+        if ((Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Return)) && andrJO is not null)
         {
             SDKBack();
         }

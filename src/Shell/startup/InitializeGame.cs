@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using Engine.App;
+using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Routines;
 using Engine.Web;
@@ -35,13 +36,27 @@ public sealed class InitializeGame : BaseProcedure
     /// <summary>Where the server list is read from: the build's address unless a test points elsewhere.</summary>
     internal static string? ServerListAddress { get; set; }
 
-    public void OnInit() => Starter.StartRoutine(InitGame());
+    /// <summary>The platform edition the SDK start is decided for: the build's unless a test sets another.</summary>
+    internal static string? EditionOverride { get; set; }
+
+    /// <summary>Whether the chain has read the server list and now waits for the platform SDK controller.</summary>
+    internal bool WaitsForPlatformSdk { get; private set; }
+
+    public void OnInit()
+    {
+        WaitsForPlatformSdk = false;
+        Starter.StartRoutine(InitGame());
+    }
 
     public void OnUpdate()
     {
     }
 
-    public void OnExit() => MessageBox.CloseAll();
+    public void OnExit()
+    {
+        WaitsForPlatformSdk = false;
+        MessageBox.CloseAll();
+    }
 
     private static Main Starter => Provider.RoutineStarter ?? throw new InvalidOperationException("no routine starter: Main has not filled Provider");
 
@@ -68,12 +83,34 @@ public sealed class InitializeGame : BaseProcedure
         }
 
         Log.Error("InitServer() Resp ... " + request.Text);
-        ApplyServerList(request.Text);
+        // A CDN error page served with status 200 is a failed request too, not the end of the chain.
+        if (TryApplyServerList(request.Text) is { } unreadable)
+        {
+            HandleError(unreadable);
+            yield break;
+        }
         Log.Info(string.Format(CultureInfo.InvariantCulture, "初始化服务器完成....... {0},{1},{2},{3}",
             Provider.GetServerType, Provider.GetServerIP, Provider.IsHotFix, Provider.TexNum));
         ProcedureMgr.Instance.SetMessage(GlobalDefine.ShellText[9], 0.5f);
         yield return new WaitEndOfFrame();
         InitSDK();
+    }
+
+    /// <summary>
+    /// <see cref="ApplyServerList"/>, with a text the reader cannot take as a server list answered by
+    /// the reason (and <see cref="Provider"/> left as it was) instead of the reader's error.
+    /// </summary>
+    internal static string? TryApplyServerList(string text)
+    {
+        try
+        {
+            ApplyServerList(text);
+            return null;
+        }
+        catch (Exception ex) when (ex is JsonException or NotSupportedException)
+        {
+            return "the server list is not a JSON array of server entries: " + ex.Message;
+        }
     }
 
     /// <summary>
@@ -114,7 +151,7 @@ public sealed class InitializeGame : BaseProcedure
         }, GlobalDefine.ShellText[1], GlobalDefine.ShellText[2]);
     }
 
-    private static void InitSDK() => Start(Decide(Provider.Platform_channel, Provider.Platform, Provider.Channel));
+    private void InitSDK() => Start(Decide(EditionOverride ?? Provider.Platform_channel, Provider.Platform, Provider.Channel));
 
     internal static SdkStart Decide(string edition, string platform, string channel)
     {
@@ -134,7 +171,7 @@ public sealed class InitializeGame : BaseProcedure
         return platform == PlatformStr.webGL ? SdkStart.UpdateVersion : SdkStart.Wait;
     }
 
-    internal static void Start(SdkStart start)
+    internal void Start(SdkStart start)
     {
         switch (start)
         {
@@ -146,6 +183,19 @@ public sealed class InitializeGame : BaseProcedure
                 break;
             case SdkStart.UpdateVersion:
                 ProcedureMgr.Instance.Run<UpdateVersion>();
+                break;
+            case SdkStart.Wait:
+                WaitsForPlatformSdk = true;
+                // The activity may have come up while the server list was read: its notice is not sent twice.
+                if (AndroidSDKController.PlatformReady)
+                {
+                    var controller = SceneObject.FindComponent<AndroidSDKController>();
+                    if (controller is null)
+                    {
+                        Log.Warning("the platform SDK is ready, but the boot scene has no AndroidSDKController to start it");
+                    }
+                    controller?.InitSDK();
+                }
                 break;
         }
     }

@@ -34,7 +34,7 @@ public sealed class ProcedureMgr
 
     public void AddProcedure<T>() where T : new()
     {
-        var key = typeof(T).FullName ?? typeof(T).Name;
+        var key = KeyOf(typeof(T));
         if (new T() is not BaseProcedure procedure)
         {
             throw new ArgumentNullException(key, "procedure is not a BaseProcedure");
@@ -53,7 +53,7 @@ public sealed class ProcedureMgr
     public void Run(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
-        var name = type.FullName;
+        var name = KeyOf(type);
         if (string.IsNullOrEmpty(name))
         {
             throw new ArgumentNullException(nameof(type), "procedure type has no name");
@@ -64,7 +64,7 @@ public sealed class ProcedureMgr
             Log.Error("Can not found state node : " + name);
             return;
         }
-        Log.Info(_cur is not null ? _cur.GetType().FullName + " --> " + name : "first run procedure ... ");
+        Log.Info(_cur is not null ? KeyOf(_cur.GetType()) + " --> " + name : "first run procedure ... ");
         _pre = _cur;
         _cur?.OnExit();
         _cur = next;
@@ -103,6 +103,13 @@ public sealed class ProcedureMgr
             _instance = null;
         }
     }
+
+    /// <summary>
+    /// A procedure's key: its full type name, where the shell's own procedures count as having no
+    /// namespace ("UpdateVersion"), so other classes of the same name elsewhere cannot collide.
+    /// </summary>
+    internal static string KeyOf(Type type) =>
+        type.Namespace == typeof(ProcedureMgr).Namespace && !type.IsNested ? type.Name : type.FullName ?? type.Name;
 
     private CheckUpdateScreen UpdateScreen =>
         _ui ?? throw new InvalidOperationException("the boot scene has no CheckUpdateScreen: add one to the scene \"Init\"");

@@ -14,6 +14,8 @@ public sealed class JavaStandInTests
         public void OnLoginCallback(string message) => Got.Add("login " + message);
 
         public void OnLogoutCallback(string message) => Got.Add("logout " + message);
+
+        public void InitSDK(string message) => Got.Add("up " + message);
     }
 
     [Fact]
@@ -65,6 +67,19 @@ public sealed class JavaStandInTests
         sdk.Call("_sdkLogin");
         engine.Runtime.RunFrame();
         Assert.Equal("login 2;login failed", receiver.Got[2]);
+    }
+
+    [Fact]
+    public void The_activity_coming_up_sends_InitSDK_to_the_callback_object_on_the_next_frame()
+    {
+        using var engine = new SdkEngine();
+        SdkStandIns.Install("com.example.game");
+        var receiver = new SceneObject("SDKControl").AddComponent<Receiver>();
+        SdkStandIns.StartActivity();
+        Assert.Empty(receiver.Got);
+        engine.Runtime.RunFrame();
+        Assert.Equal(["up "], receiver.Got);
+        Assert.Equal(["activity up"], SdkStandIns.Journal);
     }
 
     [Theory]

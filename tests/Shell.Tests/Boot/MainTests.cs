@@ -84,7 +84,7 @@ public sealed class MainTests : IDisposable
         Assert.DoesNotContain(typeof(Counting).FullName!, ProcedureMgr.Instance.Names);
         Assert.Equal(
             ["InitializePackage", "InitializeScreenFit", "InitializeGame", "UpdateVersion", "CreateDownloader", "ClearPackageCache", "UpdaterDone", "RestartGame"],
-            ProcedureMgr.Instance.Names.Select(n => n.Split('.')[^1]));
+            ProcedureMgr.Instance.Names);
         Assert.IsType<InitializePackage>(ProcedureMgr.Instance.Current);
         Assert.Single(SceneObject.FindComponents<Main>());
     }

@@ -63,6 +63,19 @@ public sealed class ProcedureMgrTests : IDisposable
     }
 
     [Fact]
+    public void The_shells_procedures_are_keyed_and_logged_by_their_bare_class_name()
+    {
+        var m = ProcedureMgr.Instance;
+        m.AddProcedure<UpdateVersion>();
+        m.AddProcedure<UpdateVersion>();
+        m.Run<UpdaterDone>();
+        Assert.Equal(["UpdateVersion"], m.Names);
+        Assert.Contains("Error:procedure is alread existed : UpdateVersion", _log);
+        Assert.Contains("Error:Can not found state node : UpdaterDone", _log);
+        Assert.Null(m.Current);
+    }
+
+    [Fact]
     public void Stop_and_dispose_leave_without_entering_and_dispose_calls_no_exit()
     {
         var m = ProcedureMgr.Instance;

@@ -43,6 +43,23 @@ public sealed class AndroidSDKControllerTests
     }
 
     [Fact]
+    public void In_edition_cressa_back_presses_before_the_SDK_is_up_raise_nothing_and_later_ones_reach_it()
+    {
+        var input = new ScriptedInput().KeyPress(3, Key.Escape).KeyPress(5, Key.Return).KeyPress(10, Key.Escape);
+        using var shell = new SdkShell(input: input, procedures: typeof(UpdateVersion));
+        var android = shell.Android;
+        android.Edition = Config_Platform.cressa;
+        shell.Frame(6);
+        Assert.DoesNotContain(shell.Lines, l => l.Kind == Engine.Diagnostics.LogKind.Exception);
+        Assert.Empty(SdkStandIns.CurrentActivity!.Calls);
+
+        android.InitSDK();
+        shell.Frame(5);
+        Assert.Equal(["_sdkBack()"], SdkStandIns.CurrentActivity.Calls.Select(c => c.ToString()));
+        Assert.DoesNotContain(shell.Lines, l => l.Kind == Engine.Diagnostics.LogKind.Exception);
+    }
+
+    [Fact]
     public void Other_editions_set_no_sdk_object_ignore_the_back_button_and_refuse_to_forward()
     {
         using var shell = new SdkShell(input: new ScriptedInput().KeyPress(3, Key.Escape), procedures: typeof(UpdateVersion));

@@ -29,7 +29,7 @@ public sealed class InitSdkTests
     public void Each_edition_platform_and_channel_starts_what_its_row_names(string edition, string platform, string channel, string expected)
     {
         using var shell = new SdkShell("privacy=ask", procedures: typeof(UpdateVersion));
-        InitializeGame.Start(InitializeGame.Decide(edition, platform, channel));
+        new InitializeGame().Start(InitializeGame.Decide(edition, platform, channel));
         shell.Frame(2);
 
         var started = shell.Sdk.Calls.Contains("init");

@@ -73,27 +73,40 @@ public sealed class InitializeGameTests : IDisposable
         Assert.Equal((2, "", false, 1), (Provider.GetServerType, Provider.GetServerIP, Provider.IsHotFix, Provider.TexNum));
         Assert.Equal("资源检查中...    50.0%", shell.Caption);
         Assert.True(Logged(shell, "初始化服务器完成....... 2,,False,1"));
-        Assert.True(Logged(shell, "Can not found state node : " + typeof(UpdaterDone).FullName));
+        Assert.True(Logged(shell, "Can not found state node : UpdaterDone"));
     }
 
     [Theory]
+    [InlineData("<!DOCTYPE html><html><body><h1>502 Bad Gateway</h1></body></html>")]
+    [InlineData("")]
     [InlineData("""{ "Platform": "Android" }""")]
     [InlineData("""[ 1, 2 ]""")]
     [InlineData("""[ { "Platform": "Android", "ServerType": "one" } ]""")]
     [InlineData("null")]
-    [InlineData("<html>busy</html>")]
-    public void A_list_the_reader_cannot_take_ends_the_routine_with_its_error_logged(string reply)
+    public void A_list_the_reader_cannot_take_shows_the_retry_box_and_OK_reads_the_list_once_it_is_served_again(string reply)
     {
-        _replies.Add(reply);
+        _replies.AddRange([reply, TwoAndroid]);
         using var shell = Shell();
+        shell.AddMessageBoxTemplate();
         ProcedureMgr.Instance.Run<InitializeGame>();
-        shell.RunUntil(() => shell.Lines.Any(l => l.Kind == LogKind.Exception), "the reader's error");
+        shell.RunUntil(() => MessageBox.Showed.Count > 0, "the retry box");
         shell.Frame(5);
-        Assert.Contains(shell.Lines, l => l.Kind == LogKind.Exception && l.Condition.StartsWith("JsonException: ", StringComparison.Ordinal));
-        Assert.Equal(2, Provider.GetServerType);
-        Assert.Empty(MessageBox.Showed);
+
+        var box = MessageBox.Showed.Single();
+        string Text(string path) => box.BoxObject!.Transform.Find(path)!.SceneObject.GetComponent<TextLabel>()!.Text;
+        Assert.Equal(["InitializeGame", "初始化失败，请重试!", "重试", "退出"],
+            [Text("BG/Title/label_title"), Text("BG/label_des"), Text("BG/btn_yes/text"), Text("BG/btn_no/text")]);
+        Assert.Single(shell.Lines, l => l.Condition.StartsWith("初始化服务器失败.......the server list is not a JSON array of server entries: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(shell.Lines, l => l.Kind == LogKind.Exception);
+        Assert.Equal((2, ""), (Provider.GetServerType, Provider.GetServerIP));
         Assert.DoesNotContain("showPrivace", shell.Sdk.Calls);
         Assert.IsType<InitializeGame>(ProcedureMgr.Instance.Current);
+
+        box.BoxObject!.Transform.Find("BG/btn_yes")!.SceneObject.GetComponent<Button>()!.Press();
+        shell.RunUntil(() => shell.UpdateVersionRuns > 0, "the version update after the retry");
+        Assert.Equal(2, _requests);
+        Assert.Equal((1, "10.0.0.2:9001"), (Provider.GetServerType, Provider.GetServerIP));
+        Assert.Equal(1, shell.UpdateVersionRuns);
     }
 
     [Fact]
@@ -143,7 +156,7 @@ public sealed class InitializeGameTests : IDisposable
         using var shell = Shell();
         Provider.Development = true;
         ProcedureMgr.Instance.Run<InitializeGame>();
-        var done = "Can not found state node : " + typeof(UpdaterDone).FullName;
+        var done = "Can not found state node : UpdaterDone";
         Assert.False(Logged(shell, done));
         Assert.Equal("资源检查中...    50.0%", shell.Caption);
         shell.Frame();

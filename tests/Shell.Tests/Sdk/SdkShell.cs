@@ -138,5 +138,7 @@ internal sealed class SdkShell : IDisposable
         Provider.TexNum = 1;
         Provider.UseTex = null;
         Provider.Development = false;
+        AndroidSDKController.PlatformReady = false;
+        InitializeGame.EditionOverride = null;
     }
 }

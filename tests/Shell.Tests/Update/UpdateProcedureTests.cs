@@ -115,7 +115,7 @@ public sealed partial class UpdateProcedureTests : IAsyncLifetime
         Assert.Equal("初始化失败，请重试!", Content(box));
         Assert.Contains(_w.Logs, l => l.StartsWith("Warning:", StringComparison.Ordinal) && l.Contains("HTTP 503"));
         box.OnClickOk();
-        Assert.True(_w.Logged("Info:" + typeof(UpdateVersion).FullName + " --> " + typeof(UpdateVersion).FullName));
+        Assert.True(_w.Logged("Info:UpdateVersion --> UpdateVersion"));
         _w.WaitForGame();
         Assert.Equal(2, _w.Cdn.Stats.CountFor(p => p.EndsWith(".version", StringComparison.Ordinal)));
     }
