@@ -82,5 +82,6 @@ public sealed class DevStack : IDisposable
     {
         _cdn.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _game.Dispose();
+        Log.Info("development CDN and sample game server stopped");
     }
 }

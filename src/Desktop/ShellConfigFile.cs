@@ -22,7 +22,7 @@ public sealed class ShellConfigFile
         AllowTrailingCommas = true,
     };
 
-    /// <summary>Reads the file; a missing file gives empty settings, a broken one an error naming it.</summary>
+    /// <summary>Reads the file; a missing file gives empty settings, a broken or unreadable one an error naming it.</summary>
     public static ShellConfigFile Load(string path)
     {
         if (!File.Exists(path))
@@ -36,6 +36,10 @@ public sealed class ShellConfigFile
         catch (JsonException ex)
         {
             throw new InvalidDataException("settings file " + path + " is not valid JSON: " + ex.Message, ex);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException("settings file " + path + " cannot be read: " + ex.Message, ex);
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Diagnostics;
 using Engine.Display;
 using Engine.Input;
@@ -11,14 +12,24 @@ namespace Desktop;
 /// <summary>Sets the shell up from the options, runs the frame loop from the boot scene, and tears it down.</summary>
 public static class ShellHost
 {
-    /// <summary>Exit codes: 0 done, 1 the run failed, 2 bad options or settings.</summary>
+    /// <summary>
+    /// Exit codes: 0 done, 1 the run failed, 2 bad options or settings, 130 and 143 ended by
+    /// SIGINT and SIGTERM (after a clean quit).
+    /// </summary>
     public static int Run(DesktopOptions o)
+    {
+        // First, so a signal during the set-up below is not lost to the embedded servers' hosts.
+        using var signals = new QuitSignals(() => MainThread.Post(Engine.App.Application.Quit));
+        var code = Run(o, signals);
+        return signals.Received is not null && code == 0 ? signals.ExitCode : code;
+    }
+
+    private static int Run(DesktopOptions o, QuitSignals signals)
     {
         var profile = DeviceProfile.Default;
         if (o.Device is not null && !DeviceProfile.TryParse(o.Device, out profile, out var deviceError))
         {
-            Console.Error.WriteLine("--device: " + deviceError);
-            return 2;
+            return Bad("--device: " + deviceError);
         }
         ScriptedInput? script = null;
         if (o.InputScript is not null)
@@ -29,39 +40,40 @@ public static class ShellHost
             }
             catch (FormatException ex)
             {
-                Console.Error.WriteLine("--input: " + ex.Message);
-                return 2;
+                return Bad("--input: " + ex.Message);
             }
         }
-        if (o.FixedStep is <= 0)
+        if (o.FixedStep is <= 0 || o.FixedStep is { } step && !double.IsFinite(step))
         {
-            Console.Error.WriteLine("--fixed-step: give a positive number of seconds, e.g. 0.0166667");
-            return 2;
+            return Bad("--fixed-step: give a positive number of seconds, e.g. 0.0166667");
         }
         if (o.Frames is < 0)
         {
-            Console.Error.WriteLine("--frames: give a number of frames (0 or more)");
-            return 2;
+            return Bad("--frames: give a number of frames (0 or more)");
         }
 
         var dataPath = Path.Combine(AppContext.BaseDirectory, "Data").Replace('\\', '/');
+        var configPath = o.ConfigPath ?? Path.Combine(dataPath, "shell.json");
+        if (o.ConfigPath is not null && CheckGivenFile(o.ConfigPath) is { } configError)
+        {
+            return Bad("--config: " + configError);
+        }
         ShellConfigFile file;
         try
         {
-            file = ShellConfigFile.Load(o.ConfigPath ?? Path.Combine(dataPath, "shell.json"));
+            file = ShellConfigFile.Load(configPath);
         }
         catch (InvalidDataException ex)
         {
-            Console.Error.WriteLine(ex.Message);
-            return 2;
+            return Bad(ex.Message);
         }
+        var settingsName = o.ConfigPath ?? "shell.json";
         var ossPath = o.OssPath ?? file.OssPath;
         if (ossPath is not null)
         {
             if (!ShellConfig.TryValidateOssPath(ossPath, out var ossError))
             {
-                Console.Error.WriteLine((o.OssPath is not null ? "--oss: " : "shell.json ossPath: ") + ossError);
-                return 2;
+                return Bad((o.OssPath is not null ? "--oss: " : settingsName + " ossPath: ") + ossError);
             }
             ShellConfig.OssPath = ossPath;
         }
@@ -69,8 +81,7 @@ public static class ShellHost
         {
             if (!ShellConfig.TryValidateOssPath(fallback, out var fallbackError))
             {
-                Console.Error.WriteLine("shell.json fallbackOssPath: " + fallbackError);
-                return 2;
+                return Bad(settingsName + " fallbackOssPath: " + fallbackError);
             }
             ShellConfig.FallbackOssPath = fallback;
         }
@@ -85,20 +96,25 @@ public static class ShellHost
         }
         catch (FormatException ex)
         {
-            Console.Error.WriteLine("--sdk: " + ex.Message);
-            return 2;
+            return Bad("--sdk: " + ex.Message);
         }
         if (o.Watch && !o.Dev)
         {
-            Console.Error.WriteLine("--watch works with --dev (scripts are read as plain files only in development mode)");
-            return 2;
+            return Bad("--watch works with --dev (scripts are read as plain files only in development mode)");
         }
         var persistentPath = o.PersistentDataPath is { } p ? Path.GetFullPath(p).Replace('\\', '/') : EngineOptions.DefaultPersistentDataPath();
+        if (MakeFolder(persistentPath) is { } folderError)
+        {
+            return Bad((o.PersistentDataPath is not null ? "--persistent-data: " : "the data folder ") + folderError);
+        }
         var contentDir = DevStack.FindContent(o.ContentPath);
         if (o.ContentPath is not null && contentDir is null)
         {
-            Console.Error.WriteLine("--content: " + o.ContentPath + " has no Assets folder");
-            return 2;
+            return Bad("--content: " + o.ContentPath + " has no Assets folder");
+        }
+        if (o.Dev && contentDir is null)
+        {
+            return Bad("--dev needs the content folder (give --content DIR)");
         }
 
         var options = new EngineOptions
@@ -114,34 +130,40 @@ public static class ShellHost
         };
 
         DevStack? stack = null;
-        if (ShellConfig.OssPath.Length == 0 && !o.Dev && contentDir is not null)
+        DevContent? dev = null;
+        try
         {
-            try
+            if (ShellConfig.OssPath.Length == 0 && !o.Dev && contentDir is not null)
             {
                 stack = DevStack.Start(contentDir, persistentPath);
+                ShellConfig.OssPath = stack.CdnBase;
+                ShellConfig.ManifestPublicKey = stack.Pack.PublicKey;
             }
-            catch (Exception ex) when (ex is IOException or InvalidOperationException or ArgumentException or UnauthorizedAccessException)
+            if (o.Dev)
             {
-                Console.Error.WriteLine("the development CDN could not start: " + ex.Message);
-                return 1;
+                dev = new DevContent(contentDir!, persistentPath);
+                dev.MirrorScripts();
+                dev.InstallPackage();
+                // The installed package is signed with the development key, whatever the settings say.
+                ShellConfig.ManifestPublicKey = dev.PublicKey!;
+                if (o.Watch)
+                {
+                    dev.Watch();
+                }
             }
-            ShellConfig.OssPath = stack.CdnBase;
-            ShellConfig.ManifestPublicKey = stack.Pack.PublicKey;
         }
-        DevScripts? scripts = null;
-        if (o.Dev)
+        catch (Exception ex) when (ex is IOException or InvalidOperationException or ArgumentException or UnauthorizedAccessException or InvalidDataException)
         {
-            if (contentDir is null)
-            {
-                Console.Error.WriteLine("--dev needs the content folder (give --content DIR)");
-                return 2;
-            }
-            scripts = new DevScripts(Path.Combine(contentDir, "Assets", "Art", "_Lua"), Path.Combine(persistentPath, "Android", "Lua"));
-            scripts.Mirror();
-            if (o.Watch)
-            {
-                scripts.Watch();
-            }
+            stack?.Dispose();
+            dev?.Dispose();
+            Console.Error.WriteLine((o.Dev ? "the content could not be prepared for development mode: " : "the development CDN could not start: ") + ex.Message);
+            return 1;
+        }
+        using var devStack = stack;
+        using var devContent = dev;
+        if (signals.Received is not null)
+        {
+            return 0;
         }
         SdkStandIns.Install(options.Identifier, sdkScript);
         // As on a phone, the program's activity comes up with it; editions with a platform SDK start it from there.
@@ -152,14 +174,11 @@ public static class ShellHost
         {
             runtime = new EngineRuntime(options);
         }
-        catch (InvalidOperationException ex)
+        catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("cannot start: " + ex.Message);
-            stack?.Dispose();
             return 1;
         }
-        using var devStack = stack;
-        using var devScripts = scripts;
         using (runtime)
         {
             Log.Info("GameShell " + options.Version + " on " + profile + (o.Headless ? " (headless)" : ""));
@@ -167,13 +186,19 @@ public static class ShellHost
             {
                 Log.Warning("no CDN address is set (--oss or ossPath in shell.json) and no content folder to serve: network steps of the start-up will fail into their retry boxes");
             }
-            if (o.Dev)
+            else if (stack is null && !o.Dev && ShellConfig.ManifestPublicKey.Length == 0)
             {
-                DevModeSwitch.Scripts = o.Watch ? scripts : null;
+                Log.Warning("manifestPublicKey is not set in " + configPath + " (or the file given with --config): every manifest from "
+                    + ShellConfig.OssPath + " will be refused, so the update fails into its retry box. Set it to the public key of the key that signs "
+                    + "this CDN's packages: the packer prints it as \"manifest public key: ...\" each time it packs the content.");
+            }
+            if (dev is not null)
+            {
+                DevModeSwitch.Content = o.Watch ? dev : null;
                 var tools = new SceneObject("DevTools");
                 tools.AddComponent<DevModeSwitch>();
                 SceneObject.KeepAcrossLoads(tools);
-                Log.Info("development mode: scripts from " + Path.Combine(contentDir!, "Assets", "Art", "_Lua"));
+                Log.Info("development mode: scripts, templates and assets from " + contentDir + " (package version " + dev.Version + ")");
             }
             if (runtime.SceneManager.LoadNow("Init") is null || runtime.SceneManager.ActiveScene.Name != "Init")
             {
@@ -183,13 +208,49 @@ public static class ShellHost
             var watch = System.Diagnostics.Stopwatch.StartNew();
             var ran = runtime.Run(o.Frames ?? long.MaxValue);
             var seconds = watch.Elapsed.TotalSeconds;
-            Log.Info("ran " + ran + " frames in " + seconds.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s ("
-                + (seconds > 0 ? (ran / seconds).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) : "-") + " frames a second)");
+            Log.Info("ran " + ran + " frames in " + seconds.ToString("0.00", CultureInfo.InvariantCulture) + " s ("
+                + (seconds > 0 ? (ran / seconds).ToString("0.0", CultureInfo.InvariantCulture) : "-") + " frames a second)"
+                + (signals.Received is { } signal ? ", ended by " + signal : ""));
             if (o.ScreenshotPath is { } shot && runtime.Backend.SaveScreenshot(shot))
             {
                 Log.Info("screenshot saved to " + Path.GetFullPath(shot));
             }
         }
+        DevModeSwitch.Content = null;
         return 0;
+    }
+
+    private static int Bad(string message)
+    {
+        Console.Error.WriteLine(message);
+        return DesktopCommandLine.BadOptions;
+    }
+
+    /// <summary>Why a file named on the command line cannot be read as one, or null.</summary>
+    private static string? CheckGivenFile(string path)
+    {
+        if (Directory.Exists(path))
+        {
+            return path + " is a folder; give the settings file";
+        }
+        return File.Exists(path) ? null : path + " does not exist";
+    }
+
+    /// <summary>Makes the folder when missing; why it cannot be one, or null.</summary>
+    private static string? MakeFolder(string path)
+    {
+        if (File.Exists(path))
+        {
+            return path + " is a file; give a folder (it is made when missing)";
+        }
+        try
+        {
+            Directory.CreateDirectory(path);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return path + " cannot be made: " + ex.Message;
+        }
     }
 }

@@ -12,6 +12,7 @@ namespace Desktop.Tests;
 /// whole chain again into a new script state. One run per process: the build's CDN address is a
 /// static setting of the shell.
 /// </summary>
+[Collection("desktop")]
 public sealed class StartToFirstScreenTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("desktop-e2e-").FullName;

@@ -1,18 +1,21 @@
 using System.Collections.Concurrent;
-using System.Text;
 
 namespace Engine.Diagnostics;
 
 /// <summary>
 /// The engine's log. Any thread may write; console and file output happen at once, while
 /// <see cref="MessageReceived"/> always runs on the main thread: entries written elsewhere
-/// wait in a queue until the frame loop calls <see cref="DispatchPending"/>.
+/// wait in a queue until the frame loop calls <see cref="DispatchPending"/>. The file is bounded
+/// (see <see cref="LogFile"/>) and the console and file count a per-frame repeat instead of
+/// writing it again (see <see cref="RepeatCollapse"/>); the event still gets every entry.
 /// </summary>
 public static class Log
 {
     private static readonly ConcurrentQueue<(string Condition, string Stack, LogKind Kind)> _pending = new();
-    private static readonly object _fileLock = new();
-    private static StreamWriter? _file;
+    private static readonly object _sinkLock = new();
+    private static LogFile? _file;
+    private static RepeatCollapse _repeats = new(TimeProvider.System);
+    private static TimeProvider _clock = TimeProvider.System;
     private static int _mainThreadId = Environment.CurrentManagedThreadId;
     [ThreadStatic] private static bool _dispatching;
 
@@ -33,6 +36,28 @@ public static class Log
 
     /// <summary>Path of the log file, or null when entries go to the console only.</summary>
     public static string? FilePath { get; private set; }
+
+    /// <summary>The size at which the file starts afresh (read when the file is opened).</summary>
+    internal static long MaxFileBytes { get; set; } = 4 * 1024 * 1024;
+
+    /// <summary>How many earlier files are kept beside the current one ("shell.log.1" is the newest).</summary>
+    internal static int KeptFiles { get; set; } = 3;
+
+    /// <summary>The clock of the file's time stamps and of repeat collapsing; tests replace it.</summary>
+    internal static TimeProvider Clock
+    {
+        get => _clock;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            lock (_sinkLock)
+            {
+                WriteDue(all: true);
+                _clock = value;
+                _repeats = new RepeatCollapse(value);
+            }
+        }
+    }
 
     public static void Info(object? message) => Write(message?.ToString() ?? "Null", "", LogKind.Info);
 
@@ -74,7 +99,10 @@ public static class Log
     /// <summary>Makes the calling thread the main thread (the frame loop's).</summary>
     public static void BindMainThread() => _mainThreadId = Environment.CurrentManagedThreadId;
 
-    /// <summary>Delivers entries written by other threads; called by the frame loop.</summary>
+    /// <summary>
+    /// Delivers entries written by other threads, and writes the counts of repeats that have
+    /// stopped; called by the frame loop.
+    /// </summary>
     public static void DispatchPending()
     {
         while (_pending.TryDequeue(out var e))
@@ -89,13 +117,21 @@ public static class Log
                 DispatchingQueued = false;
             }
         }
+        if (_repeats.HasPending)
+        {
+            lock (_sinkLock)
+            {
+                WriteDue(all: false);
+            }
+        }
     }
 
-    /// <summary>Sends entries to a file as well (appending); null stops it.</summary>
+    /// <summary>Sends entries to a file as well (appending, rotated at <see cref="MaxFileBytes"/>); null stops it.</summary>
     public static void OpenFile(string? path)
     {
-        lock (_fileLock)
+        lock (_sinkLock)
         {
+            WriteDue(all: true);
             _file?.Dispose();
             _file = null;
             FilePath = null;
@@ -105,11 +141,7 @@ public static class Log
             }
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
-                {
-                    AutoFlush = true,
-                };
+                _file = LogFile.Open(path, MaxFileBytes, KeptFiles);
                 FilePath = path;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -155,22 +187,49 @@ public static class Log
         }
     }
 
+    // The console and the file get each entry once, except a repeat of a recent entry, which is
+    // counted and later written as one line; the main-thread event still gets every entry.
     private static void Emit(string condition, string stackTrace, LogKind kind)
     {
-        var line = kind switch
+        var head = kind switch
         {
             LogKind.Info => condition,
             LogKind.Warning => "[warning] " + condition,
-            LogKind.Exception => "[exception] " + condition + (stackTrace.Length > 0 ? "\n" + stackTrace : ""),
+            LogKind.Exception => "[exception] " + condition,
             _ => "[error] " + condition,
         };
+        lock (_sinkLock)
+        {
+            var now = _clock.GetTimestamp();
+            WriteDue(all: false);
+            var firstLine = head.IndexOf('\n') is var nl and >= 0 ? head[..nl] : head;
+            if (!_repeats.Offer(kind, condition, stackTrace, firstLine, now))
+            {
+                return;
+            }
+            // Counts so far go before a new entry, so the lines keep their order in time.
+            WriteDue(all: true);
+            WriteLine(kind == LogKind.Exception && stackTrace.Length > 0 ? head + "\n" + stackTrace : head);
+        }
+    }
+
+    private static void WriteDue(bool all)
+    {
+        if (_repeats.TakeDue(_clock.GetTimestamp(), all) is { } lines)
+        {
+            foreach (var line in lines)
+            {
+                WriteLine(line);
+            }
+        }
+    }
+
+    private static void WriteLine(string line)
+    {
         if (ConsoleOutput)
         {
             Console.Out.WriteLine(line);
         }
-        lock (_fileLock)
-        {
-            _file?.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff ") + line);
-        }
+        _file?.WriteLine(_clock.GetLocalNow().ToString("HH:mm:ss.fff ", System.Globalization.CultureInfo.InvariantCulture) + line);
     }
 }

@@ -6,7 +6,10 @@ namespace Engine.Input;
 /// <summary>
 /// The input of the current frame. Sources call the Press/Release/Move methods; the engine clears
 /// the per-frame edges (went down, went up, typed text) at the start of every frame.
-/// Pointer positions are device pixels, origin bottom-left, y up.
+/// Pointer positions are device pixels, origin bottom-left, y up. A scripted press
+/// (<see cref="ScriptPress"/>) owns the pointer until its release: meanwhile the real mouse's
+/// moves and its presses of that button are ignored, so a tap lands where the script put it even
+/// with a window open under a mouse that is somewhere else.
 /// </summary>
 public sealed class InputState
 {
@@ -18,6 +21,7 @@ public sealed class InputState
     private readonly bool[] _buttonUp = new bool[3];
     private readonly StringBuilder _typed = new();
     private Vector2 _lastPointer;
+    private int _scriptedButton = -1;
 
     public Vector2 PointerPosition { get; private set; }
 
@@ -70,9 +74,66 @@ public sealed class InputState
         }
     }
 
-    public void MovePointer(Vector2 position) => PointerPosition = position;
+    /// <summary>True from a scripted press until its release.</summary>
+    public bool PointerOwnedByScript => _scriptedButton >= 0;
+
+    public void MovePointer(Vector2 position)
+    {
+        if (!PointerOwnedByScript)
+        {
+            PointerPosition = position;
+        }
+    }
 
     public void PressButton(int button)
+    {
+        if (button != _scriptedButton)
+        {
+            Press(button);
+        }
+    }
+
+    public void ReleaseButton(int button)
+    {
+        if (button != _scriptedButton)
+        {
+            Release(button);
+        }
+    }
+
+    /// <summary>A scripted press at a point; the pointer is the script's until <see cref="ScriptRelease"/>.</summary>
+    public void ScriptPress(int button, Vector2 at)
+    {
+        if ((uint)button >= 3)
+        {
+            return;
+        }
+        PointerPosition = at;
+        if (!PointerOwnedByScript)
+        {
+            _scriptedButton = button;
+        }
+        Press(button);
+    }
+
+    /// <summary>Moves the pointer for a script, also while a scripted press owns it (a drag).</summary>
+    public void ScriptMove(Vector2 to) => PointerPosition = to;
+
+    /// <summary>Releases a scripted press (at a point, when given); the real mouse takes over from the next frame.</summary>
+    public void ScriptRelease(int button, Vector2? at = null)
+    {
+        if (at is { } p)
+        {
+            PointerPosition = p;
+        }
+        if (button == _scriptedButton)
+        {
+            _scriptedButton = -1;
+        }
+        Release(button);
+    }
+
+    private void Press(int button)
     {
         if ((uint)button < 3 && !_buttonHeld[button])
         {
@@ -81,7 +142,7 @@ public sealed class InputState
         }
     }
 
-    public void ReleaseButton(int button)
+    private void Release(int button)
     {
         if ((uint)button < 3 && _buttonHeld[button])
         {

@@ -27,19 +27,19 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Presses a key on one frame and releases it on the next.</summary>
     public ScriptedInput KeyPress(long frame, Key key) => At(frame, s => s.PressKey(key)).At(frame + 1, s => s.ReleaseKey(key));
 
-    /// <summary>Moves to a point and presses there, releasing a frame later.</summary>
+    /// <summary>Moves to a point and presses there, releasing there a frame later.</summary>
     public ScriptedInput Tap(long frame, Vector2 at) =>
-        At(frame, s => { s.MovePointer(at); s.PressButton(0); }).At(frame + 1, s => s.ReleaseButton(0));
+        At(frame, s => s.ScriptPress(0, at)).At(frame + 1, s => s.ScriptRelease(0, at));
 
     public ScriptedInput Drag(long frame, Vector2 from, Vector2 to, int frames)
     {
-        At(frame, s => { s.MovePointer(from); s.PressButton(0); });
+        At(frame, s => s.ScriptPress(0, from));
         for (var i = 1; i <= frames; i++)
         {
             var p = Vector2.Lerp(from, to, i / (float)frames);
-            At(frame + i, s => s.MovePointer(p));
+            At(frame + i, s => s.ScriptMove(p));
         }
-        return At(frame + frames + 1, s => s.ReleaseButton(0));
+        return At(frame + frames + 1, s => s.ScriptRelease(0, to));
     }
 
     public bool IsFinished(long frame) => _steps.Count == 0 || _steps.Keys.Max() < frame;
@@ -85,15 +85,15 @@ public sealed class ScriptedInput : IInputSource
                     break;
                 case "move":
                     var m = ParsePoint(args, raw);
-                    input.At(frame, s => s.MovePointer(m));
+                    input.At(frame, s => s.ScriptMove(m));
                     break;
                 case "down":
                     var d = ParsePoint(args, raw);
-                    input.At(frame, s => { s.MovePointer(d); s.PressButton(0); });
+                    input.At(frame, s => s.ScriptPress(0, d));
                     break;
                 case "up":
                     var u = ParsePoint(args, raw);
-                    input.At(frame, s => { s.MovePointer(u); s.ReleaseButton(0); });
+                    input.At(frame, s => s.ScriptRelease(0, u));
                     break;
                 case "tap":
                     input.Tap(frame, ParsePoint(args, raw));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Assets;
 using Engine.Core;
 using Engine.Input;
 using Engine.UI;
@@ -6,21 +7,33 @@ using Engine.UI;
 namespace Sdk.Dialogs;
 
 /// <summary>
-/// Draws the dialog on screen (<see cref="SdkDialogs.Current"/>) over the game: a dimmed blocker
-/// that keeps presses from the game, a panel with the title, the message, the text field of the
-/// login (typed into from the keyboard; Return presses the first button) and a row of buttons. It
-/// lives on its own object kept across scene loads and follows the open dialogs each frame.
+/// Draws the dialog on screen (<see cref="SdkDialogs.Current"/>) over the game, in the look of the
+/// shell's message box (its built-in panel, title bar, button pictures, colours and font sizes): a
+/// dimmed blocker that keeps presses from the game, the panel with the title on its bar, the
+/// message, the text field of the login (typed into from the keyboard; Return presses the first
+/// button) and the buttons, the first one (the dialog's main choice) rightmost in the confirm
+/// button's picture as the message box has it. Without the built-in pictures it draws the same
+/// layout in plain colours. It lives on its own object kept across scene loads and follows the
+/// open dialogs each frame.
 /// </summary>
 public sealed class SdkDialogView : Component
 {
     /// <summary>Above every canvas of the game.</summary>
     public const int SortingOrder = 30000;
 
-    private static readonly Color Dim = new(0, 0, 0, 0.6f);
-    private static readonly Color PanelColor = new(0.13f, 0.15f, 0.19f, 1);
-    private static readonly Color FieldColor = new(0.95f, 0.95f, 0.95f, 1);
-    private static readonly Color ButtonColor = new(0.22f, 0.47f, 0.85f, 1);
-    private static readonly Color HintColor = new(1f, 0.55f, 0.45f, 1);
+    // The message box's colours (its template in the built-in resources).
+    private static readonly Color Dim = Hex("#050814B4");
+    private static readonly Color TitleColor = Hex("#FFF4D6");
+    private static readonly Color MessageColor = Hex("#E6ECFA");
+    private static readonly Color MainCaption = Hex("#5A3000");
+    private static readonly Color OtherCaption = Color.White;
+    private static readonly Color HintColor = Hex("#FFB08A");
+    private static readonly Color FieldColor = Hex("#0B1030");
+    // Plain stand-ins for the pictures, close to their main colours.
+    private static readonly Color PanelPlain = Hex("#1E2A4E");
+    private static readonly Color TitlePlain = Hex("#2E4A8E");
+    private static readonly Color MainPlain = Hex("#F0A83C");
+    private static readonly Color OtherPlain = Hex("#7F93B8");
 
     private static SdkDialogView? _instance;
 
@@ -114,39 +127,60 @@ public sealed class SdkDialogView : Component
     {
         var panel = _panel = Node("Dialog", Transform);
         Stretch(panel);
-        var blocker = panel.AddComponent<Image>();
-        blocker.Color = Dim;
+        panel.AddComponent<Image>().Color = Dim;
+
+        var height = dialog.HasInput ? 450f : 400f;
+        var shadow = Node("Shadow", panel.Transform);
+        Place(shadow, new Vector2(0.5f, 0.5f), new Vector2(690, height + 90), new Vector2(0, -10));
+        Picture(shadow, "Images/shadow", Color.Clear).RaycastTarget = false;
 
         var box = Node("Panel", panel.Transform);
-        var height = dialog.HasInput ? 520f : 440f;
         Place(box, new Vector2(0.5f, 0.5f), new Vector2(600, height), Vector2.Zero);
-        box.AddComponent<Image>().Color = PanelColor;
+        Picture(box, "Images/panel", PanelPlain);
 
         var top = height / 2;
-        Label(box, "Title", dialog.Title, 34, Color.White, new Vector2(0, top - 50), new Vector2(560, 60));
-        Label(box, "Message", dialog.Message, 26, new Color(0.85f, 0.87f, 0.9f, 1), new Vector2(0, top - 150), new Vector2(540, 130));
-        var y = top - 230;
+        var bar = Node("TitleBar", box.Transform);
+        Place(bar, new Vector2(0.5f, 1f), new Vector2(Math.Max(320, Math.Min(560, 60 + 34 * dialog.Title.Length)), 66), Vector2.Zero);
+        Picture(bar, "Images/title_bar", TitlePlain).RaycastTarget = false;
+        var title = Label(bar, "Title", dialog.Title, 30, TitleColor, new Vector2(0, 2), new Vector2(0, 66), stretch: true);
+        title.FontStyle = FontStyle.Bold;
+        title.HorizontalOverflow = HorizontalWrapMode.Overflow;
+
+        var bottom = -top + 72;
         if (dialog.HasInput)
         {
+            Label(box, "Message", dialog.Message, 28, MessageColor, new Vector2(0, top - 95), new Vector2(520, 70));
             var field = Node("Field", box.Transform);
-            Place(field, new Vector2(0.5f, 0.5f), new Vector2(480, 64), new Vector2(0, y));
-            field.AddComponent<Image>().Color = FieldColor;
-            _input = Label(field, "Text", dialog.Input, 28, new Color(0.1f, 0.1f, 0.1f, 1), Vector2.Zero, new Vector2(450, 56));
-            y -= 70;
+            Place(field, new Vector2(0.5f, 0.5f), new Vector2(480, 70), new Vector2(0, top - 185));
+            Picture(field, null, FieldColor);
+            _input = Label(field, "Text", dialog.Input, 28, Color.White, Vector2.Zero, new Vector2(450, 60));
+            _hint = Label(box, "Hint", dialog.Hint, 22, HintColor, new Vector2(0, top - 255), new Vector2(540, 36));
         }
-        _hint = Label(box, "Hint", dialog.Hint, 22, HintColor, new Vector2(0, y), new Vector2(540, 40));
+        else
+        {
+            var message = Label(box, "Message", dialog.Message, 28, MessageColor, new Vector2(0, 30), new Vector2(520, height - 200));
+            message.LineSpacing = 1.15f;
+            message.BestFit = true;
+            message.BestFitMinSize = 18;
+            message.BestFitMaxSize = 28;
+            _hint = Label(box, "Hint", dialog.Hint, 22, HintColor, new Vector2(0, bottom + 62), new Vector2(540, 30));
+        }
 
         var row = Node("Buttons", box.Transform);
-        Place(row, new Vector2(0.5f, 0.5f), new Vector2(560, 80), new Vector2(0, -top + 70));
+        Place(row, new Vector2(0.5f, 0.5f), new Vector2(520, 76), new Vector2(0, bottom));
         var n = dialog.Buttons.Count;
-        var width = (560f - (n - 1) * 20f) / n;
+        var width = n <= 2 ? 220f : (520f - (n - 1) * 20f) / n;
+        var gap = n <= 2 ? 40f : 20f;
+        var span = n * width + (n - 1) * gap;
         for (var i = 0; i < n; i++)
         {
             var choice = dialog.Buttons[i];
+            var main = i == 0;
+            // The main choice on the right, as the message box's confirm button.
+            var slot = n - 1 - i;
             var b = Node(choice.Id, row.Transform);
-            Place(b, new Vector2(0.5f, 0.5f), new Vector2(width, 76), new Vector2(-280 + width / 2 + i * (width + 20), 0));
-            var image = b.AddComponent<Image>();
-            image.Color = ButtonColor;
+            Place(b, new Vector2(0.5f, 0.5f), new Vector2(width, 76), new Vector2(-span / 2 + width / 2 + slot * (width + gap), 0));
+            var image = Picture(b, main ? "Images/button_yes" : "Images/button_no", main ? MainPlain : OtherPlain);
             var button = b.AddComponent<Button>();
             button.TargetGraphic = image;
             var id = choice.Id;
@@ -157,8 +191,27 @@ public sealed class SdkDialogView : Component
                     dialog.Choose(id);
                 }
             });
-            Label(b, "Text", choice.Caption, 28, Color.White, Vector2.Zero, new Vector2(width - 10, 70)).RaycastTarget = false;
+            var caption = Label(b, "Text", choice.Caption, 30, main ? MainCaption : OtherCaption, new Vector2(0, 2), new Vector2(width - 16, 70));
+            caption.FontStyle = FontStyle.Bold;
         }
+    }
+
+    private static Color Hex(string text) => Color.TryParseHex(text, out var c) ? c : throw new ArgumentException("bad colour " + text, nameof(text));
+
+    // A sliced built-in picture, or the plain colour where the program has none.
+    private static Image Picture(SceneObject obj, string? sprite, Color plain)
+    {
+        var image = obj.AddComponent<Image>();
+        if (sprite is not null && BuiltinResources.LoadSprite(sprite) is { } picture)
+        {
+            image.Sprite = picture;
+            image.Type = ImageType.Sliced;
+        }
+        else
+        {
+            image.Color = plain;
+        }
+        return image;
     }
 
     private static SceneObject Node(string name, Transform parent)
@@ -187,10 +240,18 @@ public sealed class SdkDialogView : Component
         rt.AnchoredPosition = position;
     }
 
-    private static TextLabel Label(SceneObject parent, string name, string text, int size, Color color, Vector2 position, Vector2 box)
+    private static TextLabel Label(SceneObject parent, string name, string text, int size, Color color, Vector2 position, Vector2 box, bool stretch = false)
     {
         var obj = Node(name, parent.Transform);
-        Place(obj, new Vector2(0.5f, 0.5f), box, position);
+        if (stretch)
+        {
+            Stretch(obj);
+            obj.RectTransform!.AnchoredPosition = position;
+        }
+        else
+        {
+            Place(obj, new Vector2(0.5f, 0.5f), box, position);
+        }
         var label = obj.AddComponent<TextLabel>();
         label.Text = text;
         label.FontSize = size;

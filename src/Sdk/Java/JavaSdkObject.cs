@@ -99,8 +99,8 @@ public sealed class JavaSdkObject : IJavaObject
             }
             return;
         }
-        SdkDialogs.Show(SdkDialogKind.Login, "Log in", "Account name:",
-            [new("login", "Log in"), new("cancel", "Cancel")],
+        SdkDialogs.Show(SdkDialogKind.Login, SdkDialogText.LoginTitle, SdkDialogText.LoginMessage,
+            [new("login", SdkDialogText.LogIn), new("cancel", SdkDialogText.Cancel)],
             (dialog, choice) =>
             {
                 if (choice == "cancel")
@@ -111,7 +111,7 @@ public sealed class JavaSdkObject : IJavaObject
                 var name = dialog.Input.Trim();
                 if (name.Length == 0)
                 {
-                    dialog.Hint = "Enter an account name.";
+                    dialog.Hint = SdkDialogText.NoAccount;
                     return false;
                 }
                 LoggedIn(name);

@@ -92,9 +92,8 @@ public sealed class QuickSDK
         Note("showPrivace");
         if (Script.Privacy == SdkAnswer.Ask)
         {
-            SdkDialogs.Show(SdkDialogKind.Privacy, "Terms and privacy",
-                "Please read the user agreement and the privacy policy. Agree to them to play; refusing closes the game.",
-                [new("agree", "Agree"), new("refuse", "Refuse")],
+            SdkDialogs.Show(SdkDialogKind.Privacy, SdkDialogText.PrivacyTitle, SdkDialogText.PrivacyMessage,
+                [new("agree", SdkDialogText.Agree), new("refuse", SdkDialogText.Refuse)],
                 (_, choice) =>
                 {
                     Send(choice == "agree" ? "onPrivaceAgree" : "onPrivaceRefuse", "");
@@ -112,9 +111,9 @@ public sealed class QuickSDK
         Note("login");
         if (Script.Login == SdkAnswer.Ask)
         {
-            SdkDialogs.Show(SdkDialogKind.Login, Account is null ? "Log in" : "Log in or switch account",
-                "Account name:",
-                [new("login", "Log in"), new("cancel", "Cancel")],
+            SdkDialogs.Show(SdkDialogKind.Login, Account is null ? SdkDialogText.LoginTitle : SdkDialogText.SwitchTitle,
+                SdkDialogText.LoginMessage,
+                [new("login", SdkDialogText.LogIn), new("cancel", SdkDialogText.Cancel)],
                 (dialog, choice) =>
                 {
                     if (choice == "cancel")
@@ -125,7 +124,7 @@ public sealed class QuickSDK
                     var name = dialog.Input.Trim();
                     if (name.Length == 0)
                     {
-                        dialog.Hint = "Enter an account name.";
+                        dialog.Hint = SdkDialogText.NoAccount;
                         return false;
                     }
                     LogIn(name, Account is not null && Account != name);
@@ -175,9 +174,8 @@ public sealed class QuickSDK
             + ", amount " + order.amount.ToString(CultureInfo.InvariantCulture) + ", game order " + order.cpOrderID);
         if (Script.Pay == SdkAnswer.Ask)
         {
-            SdkDialogs.Show(SdkDialogKind.Payment, "Payment",
-                order.goodsName + (order.goodsDesc.Length > 0 ? " - " + order.goodsDesc : "") + "\nAmount: " + order.amount.ToString("0.##", CultureInfo.InvariantCulture),
-                [new("pay", "Pay"), new("fail", "Fail"), new("cancel", "Cancel")],
+            SdkDialogs.Show(SdkDialogKind.Payment, SdkDialogText.PayTitle, SdkDialogText.PayMessage(order.goodsName, order.goodsDesc, order.amount),
+                [new("pay", SdkDialogText.Pay), new("fail", SdkDialogText.PayFail), new("cancel", SdkDialogText.Cancel)],
                 (_, choice) =>
                 {
                     Paid(order, choice switch { "pay" => SdkAnswer.Success, "fail" => SdkAnswer.Fail, _ => SdkAnswer.Cancel });
@@ -199,8 +197,8 @@ public sealed class QuickSDK
         Note("exit");
         if (Script.Exit == SdkAnswer.Ask)
         {
-            SdkDialogs.Show(SdkDialogKind.Exit, "Exit", "Leave the game?",
-                [new("confirm", "Exit"), new("cancel", "Keep playing")],
+            SdkDialogs.Show(SdkDialogKind.Exit, SdkDialogText.ExitTitle, SdkDialogText.ExitMessage,
+                [new("confirm", SdkDialogText.Exit), new("cancel", SdkDialogText.KeepPlaying)],
                 (_, choice) =>
                 {
                     if (choice == "confirm")

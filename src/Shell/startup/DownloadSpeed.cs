@@ -5,7 +5,7 @@ namespace Shell.Startup;
 
 /// <summary>
 /// Speed and time left of a running download, smoothed over the last few seconds, as the small
-/// second line of the update screen ("1.5 MB/s · 12 s left").
+/// second line of the update screen ("1.5 MB/s · 剩余 12 秒"), in the language of the caption above it.
 /// </summary>
 public sealed class DownloadSpeed
 {
@@ -28,7 +28,7 @@ public sealed class DownloadSpeed
         }
         var speed = (bytesDone - b0) / elapsed;
         var left = Math.Max(0, totalBytes - bytesDone) / speed;
-        return Utility.FormatBytes((long)speed) + "/s · " + FormatSeconds(left) + " left";
+        return Utility.FormatBytes((long)speed) + "/s · 剩余 " + FormatSeconds(left);
     }
 
     public void Reset() => _samples.Clear();
@@ -36,8 +36,8 @@ public sealed class DownloadSpeed
     public static string FormatSeconds(double seconds)
     {
         var s = (long)Math.Ceiling(seconds);
-        return s < 60 ? s.ToString(CultureInfo.InvariantCulture) + " s"
-            : s < 3600 ? (s / 60).ToString(CultureInfo.InvariantCulture) + " min " + (s % 60).ToString(CultureInfo.InvariantCulture) + " s"
-            : (s / 3600).ToString(CultureInfo.InvariantCulture) + " h " + (s % 3600 / 60).ToString(CultureInfo.InvariantCulture) + " min";
+        return s < 60 ? s.ToString(CultureInfo.InvariantCulture) + " 秒"
+            : s < 3600 ? (s / 60).ToString(CultureInfo.InvariantCulture) + " 分 " + (s % 60).ToString(CultureInfo.InvariantCulture) + " 秒"
+            : (s / 3600).ToString(CultureInfo.InvariantCulture) + " 小时 " + (s % 3600 / 60).ToString(CultureInfo.InvariantCulture) + " 分";
     }
 }

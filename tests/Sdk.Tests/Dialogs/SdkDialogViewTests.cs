@@ -40,7 +40,7 @@ public sealed class SdkDialogViewTests : IDisposable
         _engine.Runtime.RunFrame();
         var view = SdkDialogView.Ensure();
         Assert.Same(SdkDialogs.Current, view.Shown);
-        Assert.NotNull(SceneObject.Find("[SDK dialogs]/Dialog/Panel/Title"));
+        Assert.Equal(SdkDialogText.PrivacyTitle, SceneObject.Find("[SDK dialogs]/Dialog/Panel/TitleBar/Title")!.GetComponent<Engine.UI.TextLabel>()!.Text);
 
         Tap("agree");
         Assert.Equal(["onPrivaceAgree"], _listener.Got);
@@ -66,7 +66,7 @@ public sealed class SdkDialogViewTests : IDisposable
         _input.KeyPress(Next, Key.Return);
         _engine.Runtime.RunFrames(2);
         Assert.True(dialog.IsOpen);
-        Assert.Equal("Enter an account name.", SceneObject.Find("[SDK dialogs]/Dialog/Panel/Hint")!.GetComponent<Engine.UI.TextLabel>()!.Text);
+        Assert.Equal(SdkDialogText.NoAccount, SceneObject.Find("[SDK dialogs]/Dialog/Panel/Hint")!.GetComponent<Engine.UI.TextLabel>()!.Text);
 
         _input.At(Next, s => s.Type("bobx"));
         _input.KeyPress(Next + 1, Key.Backspace);

@@ -126,7 +126,7 @@ public sealed class QuickSDKTests : IDisposable
         dialog.Input = "  ";
         dialog.Choose("login");
         Assert.True(dialog.IsOpen);
-        Assert.Equal("Enter an account name.", dialog.Hint);
+        Assert.Equal(SdkDialogText.NoAccount, dialog.Hint);
         dialog.Input = "alice";
         dialog.Choose("login");
         Assert.Equal(["onLoginSuccess: alice"], NextFrame());
@@ -170,7 +170,7 @@ public sealed class QuickSDKTests : IDisposable
         sdk.setListener(_listener);
         sdk.pay(new OrderInfo { goodsName = "Gems", goodsDesc = "60 gems", cpOrderID = "cp-8", amount = 6.5 }, new GameRoleInfo());
         var dialog = SdkDialogs.Current!;
-        Assert.Equal("Gems - 60 gems\nAmount: 6.5", dialog.Message);
+        Assert.Equal("Gems - 60 gems\n金额：6.5", dialog.Message);
         Assert.Equal(["pay", "fail", "cancel"], dialog.Buttons.Select(b => b.Id));
         dialog.Choose("cancel");
         Assert.Equal(["onPayCancel: cp-8 "], NextFrame());

@@ -53,10 +53,23 @@ function _G.LateUpdate()
   Game.lateFrames = Game.lateFrames + 1
 end
 
+-- The back key asks before leaving (a screen that just closes reads as a crash); pressed again
+-- while the question is up, it keeps the player in the game.
+local exitBox = nil
 function _G.EscKeyCode()
-  Log.info("back key: closing the first screen")
   note("EscKeyCode")
-  FirstScreen.hide()
+  if exitBox ~= nil and exitBox.Visible then
+    Log.info("back key: staying in the game")
+    exitBox:HandleEvent(false)
+    return
+  end
+  Log.info("back key: asking whether to leave")
+  exitBox = MessageBox.Show("退出游戏", "确定要退出游戏吗？", function(leave)
+    if leave then
+      Log.info("leaving the game")
+      Application.Quit()
+    end
+  end, "退出", "继续游戏")
 end
 
 function _G.OnApplicationFocus(hasFocus)
