@@ -9,11 +9,17 @@ namespace Lua.Bench;
 /// process that loads LuaJIT with global symbols never loads KeraLua's Lua 5.4 too.
 /// Run: dotnet run -c Release --project bench/Lua.Bench -- --filter '*' --job short
 /// A rough check without BenchmarkDotNet: ... -- --smoke raw|layer|keralua|nlua (one runtime per process).
+/// The JIT's machine-code space filled past 1 MB in a crowded process: ... -- --jit [functions] [threads].
 /// </summary>
 public static class Program
 {
     public static void Main(string[] args)
     {
+        if (args.Length >= 1 && args[0] == "--jit")
+        {
+            JitFill.Run(args.Length > 1 ? int.Parse(args[1]) : 600, args.Length > 2 ? int.Parse(args[2]) : 64);
+            return;
+        }
         if (args.Length == 2 && args[0] == "--smoke")
         {
             Smoke(args[1]);

@@ -35,8 +35,8 @@ public sealed unsafe partial class LuaState : IDisposable
     private int _wrap1Ref;
     private int _wrapnRef;
     private int _wrapFixedRef;
-    private readonly int _codePiece;
     private bool _closing;
+    private static int _interpretedStates;
     private LuaClassRegistry? _classes;
 
     /// <summary>Creates a state that reads scripts through <paramref name="reader"/> (default: <see cref="LuaFileReader.Instance"/>).</summary>
@@ -53,7 +53,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _stateSlot = NativeSlots.Add(this, null, null);
         _slots.Add(_stateSlot);
         luaL_openlibs(L);
-        _codePiece = MachineCodeReserve.Lend(() => StartJit(L));
+        JitOn = StartJit(L);
 
         // The error handler of every protected call: debug.traceback(message).
         LuaStack.RawGetField(L, LUA_GLOBALSINDEX, "debug");
@@ -76,6 +76,12 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_createtable(L, 0, 0);
         _functionMapRef = luaL_ref(L, LUA_REGISTRYINDEX);
     }
+
+    /// <summary>True when the state compiles hot code (its JIT found a machine-code area within reach).</summary>
+    public bool JitOn { get; }
+
+    /// <summary>States of this process whose JIT could not start.</summary>
+    internal static int InterpretedStates => _interpretedStates;
 
     /// <summary>The main thread's <c>lua_State*</c>.</summary>
     public nint Handle => _L;
@@ -387,7 +393,6 @@ public sealed unsafe partial class LuaState : IDisposable
         _released.Clear();
         var L = _L;
         lua_close(L);
-        MachineCodeReserve.Return(_codePiece);
         _L = 0;
         CallbackThread = 0;
         Objects.Clear();
@@ -610,22 +615,35 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>
-    /// Gives the JIT one machine-code area and has it compile a first trace now (while the piece of
-    /// address space lent by <see cref="MachineCodeReserve"/> is free); when it cannot, the state
-    /// runs interpreted rather than flushing its traces without end.
+    /// Sets the JIT's area sizes and has it compile a first trace now, which places its first
+    /// machine-code area; logs whether the JIT is on and where the area lies. When it cannot
+    /// compile, the state runs interpreted rather than flushing its traces without end.
     /// </summary>
-    private static void StartJit(nint L)
+    private static bool StartJit(nint L)
     {
-        var code = "jit.opt.start('sizemcode=" + MachineCodeReserve.AreaKb + "', 'maxmcode=" + MachineCodeReserve.AreaKb + "')\n"
+        var code = "if not jit.status() then return false end\n"
+            + "jit.opt.start('sizemcode=" + MachineCodeReserve.AreaKb + "', 'maxmcode=" + MachineCodeReserve.LimitKb + "', 'maxtrace=" + MachineCodeReserve.TraceLimit + "')\n"
             + "local x = 0 for i = 1, 200 do x = x + i end\n"
-            + "if require('jit.util').traceinfo(1) == nil then jit.off() return false end\n"
-            + "return true";
+            + "local util = require('jit.util')\n"
+            + "if util.traceinfo(1) == nil then jit.off() return nil end\n"
+            + "local _, address = util.tracemc(1)\n"
+            + "return address";
         var top = lua_gettop(L);
-        if (!LuaStack.LoadBuffer(L, System.Text.Encoding.UTF8.GetBytes(code), "=jit") || lua_pcall(L, 0, 1, 0) != LUA_OK || lua_toboolean(L, -1) == 0)
+        var ran = LuaStack.LoadBuffer(L, System.Text.Encoding.UTF8.GetBytes(code), "=jit") && lua_pcall(L, 0, 1, 0) == LUA_OK;
+        var on = ran && lua_type(L, -1) == LUA_TNUMBER;
+        if (on)
         {
-            Log.Warning("LuaJIT found no room for machine code near its own code: this state runs interpreted");
+            Log.Info("lua state created: JIT on, machine code " + MachineCodeReserve.Describe((long)lua_tonumber(L, -1)));
+        }
+        else
+        {
+            Interlocked.Increment(ref _interpretedStates);
+            Log.Warning(ran && lua_type(L, -1) == LUA_TBOOLEAN
+                ? "lua state created: JIT off, this LuaJIT does not compile (scripts run interpreted)"
+                : "lua state created: JIT off, no machine code area within reach of LuaJIT's code (scripts run interpreted)");
         }
         lua_settop(L, top);
+        return on;
     }
 
     /// <summary>Calls a function of the prelude's table with arguments already pushed by <paramref name="pushArgs"/>; leaves its results.</summary>

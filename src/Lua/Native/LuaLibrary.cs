@@ -19,8 +19,8 @@ public static unsafe class LuaLibrary
     /// <summary>The library loaded when <see cref="PathVariable"/> is not set.</summary>
     public const string DefaultPath = "libluajit-5.1.so.2";
 
-    private const int RTLD_NOW = 2;
-    private const int RTLD_GLOBAL = 0x100;
+    private const int RTLD_NOW = DynamicLoader.RTLD_NOW;
+    private const int RTLD_GLOBAL = DynamicLoader.RTLD_GLOBAL;
 
     private static readonly object _lock = new();
     private static nint _handle;
@@ -53,9 +53,9 @@ public static unsafe class LuaLibrary
             {
                 path = DefaultPath;
             }
-            var handle = Open(path, RTLD_NOW | RTLD_GLOBAL);
-            MachineCodeReserve.Reserve(Symbol(handle, "lua_pcall"));
-            _handle = handle;
+            // A library some other part of the process loaded already cannot be moved.
+            var present = TryOpen(path, RTLD_NOW | RTLD_GLOBAL | DynamicLoader.RTLD_NOLOAD);
+            _handle = MachineCodeReserve.Load(() => present != 0 ? present : Open(path, RTLD_NOW | RTLD_GLOBAL), placeable: present == 0);
         }
     }
 
@@ -97,56 +97,32 @@ public static unsafe class LuaLibrary
         return _handle;
     }
 
-    private static nint Open(string path, int flags)
+    private static nint TryOpen(string path, int flags)
     {
         var bytes = Encoding.UTF8.GetBytes(path + "\0");
-        nint handle;
         fixed (byte* p = bytes)
         {
-            handle = Dl.Open(p, flags);
+            return DynamicLoader.Open(p, flags);
         }
+    }
+
+    private static nint Open(string path, int flags)
+    {
+        var handle = TryOpen(path, flags);
         if (handle == 0)
         {
-            var error = Dl.Error();
+            var error = DynamicLoader.Error();
             throw new DllNotFoundException("cannot load " + path + ": " + (error is null ? "unknown error" : Marshal.PtrToStringUTF8((nint)error)));
         }
         return handle;
     }
 
-    private static nint Symbol(nint handle, string symbol)
+    internal static nint Symbol(nint handle, string symbol)
     {
         var bytes = Encoding.UTF8.GetBytes(symbol + "\0");
         fixed (byte* p = bytes)
         {
-            return Dl.Sym(handle, p);
+            return DynamicLoader.Sym(handle, p);
         }
-    }
-
-    /// <summary>The dynamic loader of glibc (in libc.so.6 since 2.34, libdl.so.2 before).</summary>
-    private static class Dl
-    {
-        private static readonly bool _inLibc = HasLibcDlopen();
-
-        public static nint Open(byte* path, int flags) => _inLibc ? LibcOpen(path, flags) : DlOpen(path, flags);
-
-        public static nint Sym(nint handle, byte* name) => _inLibc ? LibcSym(handle, name) : DlSym(handle, name);
-
-        public static byte* Error() => _inLibc ? LibcError() : DlError();
-
-        private static bool HasLibcDlopen()
-        {
-            if (NativeLibrary.TryLoad("libc.so.6", out var libc))
-            {
-                return NativeLibrary.TryGetExport(libc, "dlopen", out _);
-            }
-            return false;
-        }
-
-        [DllImport("libc.so.6", EntryPoint = "dlopen", ExactSpelling = true)] private static extern nint LibcOpen(byte* path, int flags);
-        [DllImport("libc.so.6", EntryPoint = "dlsym", ExactSpelling = true)] private static extern nint LibcSym(nint handle, byte* name);
-        [DllImport("libc.so.6", EntryPoint = "dlerror", ExactSpelling = true)] private static extern byte* LibcError();
-        [DllImport("libdl.so.2", EntryPoint = "dlopen", ExactSpelling = true)] private static extern nint DlOpen(byte* path, int flags);
-        [DllImport("libdl.so.2", EntryPoint = "dlsym", ExactSpelling = true)] private static extern nint DlSym(nint handle, byte* name);
-        [DllImport("libdl.so.2", EntryPoint = "dlerror", ExactSpelling = true)] private static extern byte* DlError();
     }
 }
