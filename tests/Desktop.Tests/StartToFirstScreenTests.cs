@@ -118,6 +118,8 @@ public sealed class StartToFirstScreenTests : IDisposable
         Assert.Single(seen, l => l == "Info:---- Restar Game");
         Assert.DoesNotContain(seen, l => l.StartsWith("Exception:", StringComparison.Ordinal));
         Assert.False(RestartGame.InProgress);
+        // The sample's music loop comes from the package and plays through the boot scene's audio manager.
+        Assert.Contains(seen, l => l.StartsWith("Info:[sample] music playing: music_loop", StringComparison.Ordinal));
         if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 })
         {
             Assert.True(new FileInfo(shot).Length > 10_000, "the first screen was not saved");

@@ -69,6 +69,7 @@ public static class AssetResolver
         Sprite s => s.Address,
         Texture t => t.Address,
         Font f => f.Address,
+        Audio.AudioClip c => c.Address,
         _ => null,
     };
 }

@@ -10,12 +10,14 @@ namespace Engine.Assets;
 /// <summary>
 /// The resources shipped inside the program (DataPath/Resources): layout templates as NAME.json,
 /// pictures as NAME.png (with an optional NAME.sprite.json giving a nine-slice border and pixels per
-/// unit), fonts as NAME.ttf. Names are paths under that folder without the extension; they never
-/// leave it. Loaded pictures and fonts are kept for the life of the process.
+/// unit), fonts as NAME.ttf, sounds as NAME.wav, NAME.ogg or NAME.mp3. Names are paths under that
+/// folder without the extension; they never leave it. Loaded pictures, fonts and sounds are kept
+/// for the life of the process.
 /// </summary>
 public static class BuiltinResources
 {
     private static readonly Dictionary<string, object> _cache = new(StringComparer.Ordinal);
+    private static readonly string[] _audioExtensions = [".wav", ".ogg", ".mp3"];
     private static string? _root;
 
     /// <summary>The folder read from: the running engine's DataPath/Resources unless set (see <see cref="ResetRoot"/>).</summary>
@@ -114,6 +116,27 @@ public static class BuiltinResources
         });
     }
 
+    /// <summary>NAME.wav, NAME.ogg or NAME.mp3, the first that exists; a destroyed clip is loaded again.</summary>
+    public static Audio.AudioClip? LoadAudioClip(string name)
+    {
+        foreach (var extension in _audioExtensions)
+        {
+            var path = PathOf(name, extension);
+            if (path is null || !File.Exists(path))
+            {
+                continue;
+            }
+            if (_cache.TryGetValue(path, out var v) && v is Audio.AudioClip { IsDestroyed: false } known)
+            {
+                return known;
+            }
+            var clip = Audio.AudioClip.Load(path, name);
+            _cache[path] = clip;
+            return clip;
+        }
+        return null;
+    }
+
     /// <summary>Loads an asset of a type by name, or null (the layout loader's way in).</summary>
     public static object? Load(string name, Type type)
     {
@@ -128,6 +151,10 @@ public static class BuiltinResources
         if (type == typeof(Font))
         {
             return LoadFont(name);
+        }
+        if (type == typeof(Audio.AudioClip))
+        {
+            return LoadAudioClip(name);
         }
         return null;
     }

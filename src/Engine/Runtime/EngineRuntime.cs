@@ -580,6 +580,9 @@ public sealed class EngineRuntime : IDisposable
                 DestroyComponent(c);
                 c.SceneObject.ComponentList.Remove(c);
                 break;
+            case Audio.AudioClip clip:
+                clip.Release();
+                break;
         }
     }
 

@@ -271,10 +271,7 @@ public static class LayoutReader
             var a = value.AsArray().Select(n => n!.GetValue<float>()).ToArray();
             return new Color(a[0], a[1], a[2], a.Length > 3 ? a[3] : 1f);
         }
-        if (typeof(EngineObject).IsAssignableFrom(type))
-        {
-            return ReadReference(value, type, ctx, where, setLater);
-        }
+        // Assets come first: some are engine objects too (audio clips).
         if (value is JsonObject assetRef && assetRef["asset"] is JsonValue addr)
         {
             var address = addr.GetValue<string>();
@@ -284,6 +281,10 @@ public static class LayoutReader
                 Log.Warning(ctx.Source + ": asset '" + address + "' for " + where + " not found");
             }
             return asset;
+        }
+        if (typeof(EngineObject).IsAssignableFrom(type))
+        {
+            return ReadReference(value, type, ctx, where, setLater);
         }
         if (type.IsArray)
         {

@@ -22,6 +22,7 @@ public static class AssetDecoders
         // A template load asks for a scene object; it gets the template, to instantiate from the handle.
         _decoders[typeof(Engine.Core.SceneObject)] = static s => new LayoutTemplate(s.Name, s.Address, new UTF8Encoding(false).GetString(s.Bytes));
         Register(static s => new AudioClipAsset(s.Name, s.Address, s.Bytes));
+        Register(static s => Engine.Audio.AudioClip.Decode(s.Bytes, s.Address, s.Name));
         Register(static s => new MaterialAsset(s.Name, s.Address, s.Bytes));
         Register(static s => new AnimationClipAsset(s.Name, s.Address, s.Bytes));
         Register(static s => new AnimatorControllerAsset(s.Name, s.Address, s.Bytes));

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text;
 using Engine.Assets;
+using Engine.Audio;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Routines;
@@ -71,9 +72,10 @@ public sealed class IResourcesManager : Component
         handle.Completed += _ => action?.Invoke(handle.AssetObject as MaterialAsset);
     }
 
-    public void LoadAudioClip(string uiName, string name, Action<AudioClipAsset?>? action) => LoadAudioClipAsync(uiName, name, action);
+    public void LoadAudioClip(string uiName, string name, Action<AudioClip?>? action) => LoadAudioClipAsync(uiName, name, action);
 
-    public void LoadAudioClipAsync(string uiName, string name, Action<AudioClipAsset?>? action) => LoadRecorded(uiName, name, ResType.other, action);
+    /// <summary>A playable clip; a file that is not wav, ogg or mp3 is logged with its address and the callback gets null.</summary>
+    public void LoadAudioClipAsync(string uiName, string name, Action<AudioClip?>? action) => LoadRecorded(uiName, name, ResType.other, action);
 
     public void LoadAnimClip(string uiName, string name, Action<AnimationClipAsset?>? action) => LoadAnimClipAsync(uiName, name, action);
 
@@ -263,7 +265,7 @@ public sealed class IResourcesManager : Component
         {
             return ".png";
         }
-        if (type == typeof(AudioClipAsset))
+        if (type == typeof(AudioClip) || type == typeof(AudioClipAsset))
         {
             return ".mp3";
         }
@@ -325,6 +327,7 @@ public sealed class IResourcesManager : Component
         SceneObject so => so.Name,
         Sprite s => s.Address ?? s.ToString(),
         Texture t => t.Address ?? t.ToString(),
+        AudioClip c => c.Address ?? c.Name,
         _ => obj.ToString() ?? "",
     };
 }

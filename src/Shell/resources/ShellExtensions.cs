@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine.Assets;
+using Engine.Audio;
 using Engine.Core;
 using Packages.Assets;
 
@@ -16,7 +17,7 @@ public static class ShellExtensions
 
     public static SceneObject? AsSceneObject(object? obj) => obj as SceneObject;
 
-    public static AudioClipAsset? AsAudioClip(object? obj) => obj as AudioClipAsset;
+    public static AudioClip? AsAudioClip(object? obj) => obj as AudioClip;
 
     public static MaterialAsset? AsMaterial(object? obj) => obj as MaterialAsset;
 

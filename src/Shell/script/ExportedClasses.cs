@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Engine.App;
+using Engine.Audio;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Display;
@@ -17,6 +18,7 @@ using Shell.App;
 using Shell.Net;
 using Shell.Resources;
 using Shell.Sdk;
+using Shell.Services;
 using Sdk.Quick;
 
 namespace Shell.Script;
@@ -63,6 +65,9 @@ public static class ExportedClasses
         new(typeof(IosSDKController)),
         new(typeof(IosSDKTrackId)),
         new(typeof(GyroManager)),
+
+        // Sound: the button sources stay inside; the scripts reach them through the static plays.
+        new(typeof(AudioMgr), null, nameof(AudioMgr.btnAudioSource), nameof(AudioMgr.btnCloseAudioSource), nameof(AudioMgr.musicSource)),
     ];
 
     /// <summary>The engine's classes a script needs to drive the engine.</summary>
@@ -129,6 +134,12 @@ public static class ExportedClasses
         new(typeof(Engine.World.SpriteRenderer)),
         new(typeof(Engine.World.MeshRenderer)),
         new(typeof(Engine.World.Mesh)),
+
+        // Audio sources and clips.
+        new(typeof(AudioSource)),
+        new(typeof(AudioClip)),
+        new(typeof(AudioClipLoadType)),
+        new(typeof(List<AudioSource>)),
 
         // Assets and web requests.
         new(typeof(Sprite)),

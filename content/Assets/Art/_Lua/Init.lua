@@ -3,6 +3,7 @@
 local Log = require "Common.Log"
 local Proto = require "Common.Proto"
 local FirstScreen = require "UI.FirstScreen"
+local Sound = require "Common.Sound"
 local cjson = require "cjson"
 local cjsonSafe = require "cjson.safe"
 
@@ -38,6 +39,7 @@ function _G.Start()
   Log.info("cjson: " .. summary .. " -> event " .. cjson.decode(summary).event)
   Proto.selfTest()
   FirstScreen.show(tostring(Provider.ResVer))
+  Sound.startMusic()
   note("Start")
 end
 

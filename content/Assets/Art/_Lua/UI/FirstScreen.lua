@@ -2,6 +2,7 @@
 -- interface root's canvas, with the title, the resource version and a start button whose clicks
 -- come back here.
 local Log = require "Common.Log"
+local Sound = require "Common.Sound"
 
 local M = {
   OWNER = "FirstScreen",
@@ -34,6 +35,7 @@ local function label(root, path)
 end
 
 function M.onClick()
+  Sound.click()
   M.clicks = M.clicks + 1
   Log.info("start button clicked (" .. M.clicks .. ")")
   if M.status then
@@ -87,6 +89,7 @@ function M.show(version)
 end
 
 function M.hide()
+  if M.root ~= nil then Sound.close() end
   if M.root ~= nil and IResourcesManager and IResourcesManager.Instance then
     IResourcesManager.Instance:ReleaseUI(M.OWNER, 1)
   end
