@@ -6,8 +6,8 @@ namespace Net.Bench;
 
 /// <summary>
 /// Round trip of a 64-byte payload to an echoing peer and back. Sends leave from the sending
-/// thread, which sleeps its interval between turns when idle, so the game's 10 ms interval
-/// sets the figure; interval 0 and plain sockets show what the wire itself costs.
+/// thread, which a queued message wakes from its idle pause (10 ms at most in the game); interval
+/// 0 (a thread that never parks) and plain sockets show what the wire itself costs.
 /// </summary>
 public class EchoRoundTrip
 {

@@ -6,7 +6,7 @@ namespace Net.Bench;
 
 /// <summary>
 /// How long a message sent after an idle spell takes to reach the peer, against a plain
-/// blocking send. The difference is what the sending thread's idle sleep adds. Measured by
+/// blocking send. The difference is what waking the idle sending thread adds. Measured by
 /// hand: each sample needs an idle spell before it, which a benchmark loop would count.
 /// </summary>
 internal static class IdleDelay

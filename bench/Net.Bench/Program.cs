@@ -26,14 +26,15 @@ if (args.Length > 1)
 var receive = run is "all" or "receive" ? BenchmarkRunner.Run<ReceiveThroughput>(config) : null;
 var echo = run is "all" or "echo" ? BenchmarkRunner.Run<EchoRoundTrip>(config) : null;
 var idle = run is "all" or "idle" ? IdleDelay.Measure(200) : null;
+var large = run is "all" or "large" ? LargeFrames.Measure(10) : null;
 
 var c = CultureInfo.InvariantCulture;
 if (receive is not null)
 {
     Console.WriteLine();
     Console.WriteLine("Receive path, messages per second (mean of the batch):");
-    Console.WriteLine("| payload | GameClient | blocking bytes (floor) | blocking framer | Pipelines | GameClient / blocking framer | GameClient alloc per msg | what-if 64 KiB slices / blocking framer |");
-    Console.WriteLine("|---|---|---|---|---|---|---|---|");
+    Console.WriteLine("| payload | GameClient | blocking bytes (floor) | blocking framer | Pipelines | GameClient / blocking framer | GameClient alloc per msg | what-if 8 KiB slices / blocking framer | what-if 256 KiB slices / blocking framer |");
+    Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
     foreach (var size in new[] { 16, 256, 4096, 262144 })
     {
         var count = ReceiveThroughput.MessagesFor(size);
@@ -41,8 +42,8 @@ if (receive is not null)
         var game = Rate("GameClient");
         var framer = Rate("BlockingFramer");
         var alloc = Allocated(receive, "GameClient", size) / (double)count;
-        Console.WriteLine(string.Format(c, "| {0} B | {1:N0} | {2:N0} | {3:N0} | {4:N0} | {5:F2} | {6:F0} B | {7:F2} |",
-            size, game, Rate("PlainReceive"), framer, Rate("Pipelines"), game / framer, alloc, Rate("WideSlices") / framer));
+        Console.WriteLine(string.Format(c, "| {0} B | {1:N0} | {2:N0} | {3:N0} | {4:N0} | {5:F2} | {6:F0} B | {7:F2} | {8:F2} |",
+            size, game, Rate("PlainReceive"), framer, Rate("Pipelines"), game / framer, alloc, Rate("NarrowSlices") / framer, Rate("WideSlices") / framer));
     }
 }
 if (echo is not null)
@@ -66,6 +67,16 @@ if (idle is not null)
     {
         Console.WriteLine(string.Format(c, "| {0} | {1:F3} ms | {2:F3} ms | {3:F3} ms | {4:F3} ms |", f.Name, f.Mean, f.Median, f.P95, f.Max));
     }
+}
+if (large is not null)
+{
+    Console.WriteLine();
+    Console.WriteLine("Large frames, peer to the drained queue of a GameClient (later rounds: median of 10):");
+    Console.WriteLine("| first 9 MiB frame on the connection | later 9 MiB frames | nine 1 MiB frames | first / nine | later / nine | RSS before | RSS after the first 9 MiB frame | after a full GC | peak |");
+    Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+    Console.WriteLine(string.Format(c, "| {0:F1} ms | {1:F1} ms | {2:F1} ms | {3:F2} | {4:F2} | {5:F0} MiB | {6:F0} MiB | {7:F0} MiB | {8:F0} MiB |",
+        large.FirstLargeMs, large.LargeMs, large.MediumMs, large.FirstLargeMs / large.MediumMs, large.LargeMs / large.MediumMs,
+        large.RssBeforeMiB, large.RssAfterMiB, large.RssAfterGcMiB, large.PeakMiB));
 }
 
 static BenchmarkReport? Report(Summary summary, string method, int? size) =>

@@ -34,9 +34,7 @@ public class ReceiveThroughput
     private PipeFramer _pipe = null!;
     private Sender _toPipe = null!;
 
-    private Network _wide = null!;
-    private MessageProcessor _wideQueue = null!;
-    private Sender _toWide = null!;
+    private readonly Dictionary<int, (Network Engine, MessageProcessor Queue, Sender Peer)> _sliced = [];
 
     [Params(16, 256, 4096, 262144)]
     public int PayloadSize { get; set; }
@@ -68,20 +66,22 @@ public class ReceiveThroughput
         _owned.Add(blocking);
         _owned.Add(blockingPeer);
 
-        // The same engine and framer with 64 KiB receive slices instead of the client's 8 KiB.
-        _wideQueue = new MessageProcessor();
-        var wideSettings = new ClientSettings(2, 64 * 1024, Wire.Ip, Wire.Port(_listener), 0);
-        _wide = new Network(wideSettings, _wideQueue);
-        _wide.InitClient(wideSettings);
-        _wide.Connect(wideSettings);
-        var widePeer = _listener.Accept();
-        NetworkEventArgs? connected;
-        while (!_wideQueue.TryDequeueEvent(out connected))
+        // The same engine and framer with other receive slices than the client's.
+        foreach (var slice in new[] { 8 * 1024, 256 * 1024 })
         {
-            Thread.Yield();
+            var queue = new MessageProcessor();
+            var settings = new ClientSettings(2, slice, Wire.Ip, Wire.Port(_listener), 0);
+            var engine = new Network(settings, queue);
+            engine.InitClient(settings);
+            engine.Connect(settings);
+            var slicedPeer = _listener.Accept();
+            while (!queue.TryDequeueEvent(out _))
+            {
+                Thread.Yield();
+            }
+            _sliced[slice] = (engine, queue, Own(new Sender(slicedPeer, batch)));
+            _owned.Add(slicedPeer);
         }
-        _toWide = Own(new Sender(widePeer, batch));
-        _owned.Add(widePeer);
 
         var (piped, pipedPeer) = Wire.Pair(_listener);
         _pipe = new PipeFramer(piped);
@@ -109,23 +109,29 @@ public class ReceiveThroughput
         return _received;
     }
 
-    [Benchmark(Description = "what-if: engine with 64 KiB slices")]
-    public int WideSlices()
+    [Benchmark(Description = "what-if: engine with 8 KiB slices (the client's before)")]
+    public int NarrowSlices() => Sliced(8 * 1024);
+
+    [Benchmark(Description = "what-if: engine with 256 KiB slices")]
+    public int WideSlices() => Sliced(256 * 1024);
+
+    private int Sliced(int slice)
     {
-        _toWide.Go();
+        var (_, queue, peer) = _sliced[slice];
+        peer.Go();
         var left = _count;
         // The client node's drain loop, without the node.
         while (left > 0)
         {
-            while (_wideQueue.CatchedEventCounts() >= 1)
+            while (queue.CatchedEventCounts() >= 1)
             {
-                if (_wideQueue.TryDequeueEvent(out var e) && e.Type == NetworkEventType.Receive)
+                if (queue.TryDequeueEvent(out var e) && e.Type == NetworkEventType.Receive)
                 {
                     left--;
                 }
             }
         }
-        _toWide.Wait();
+        peer.Wait();
         return left;
     }
 
@@ -164,7 +170,11 @@ public class ReceiveThroughput
     public void Cleanup()
     {
         _client.Disconnect();
-        _wide.Shutdown();
+        foreach (var (engine, _, _) in _sliced.Values)
+        {
+            engine.Shutdown();
+        }
+        _sliced.Clear();
         _owned.ForEach(o => o.Dispose());
         _owned.Clear();
         _listener.Dispose();

@@ -12,8 +12,8 @@ namespace Session.Bench;
 
 /// <summary>
 /// Round trip of a 64-byte payload through the session: SendProtocol, the peer's echo, then Update
-/// and GetProtocols until it is back. The session's sending thread pauses 10 ms when idle, which
-/// sets the figure; the sample server's protobuf echo adds its envelope; plain blocking sockets
+/// and GetProtocols until it is back. The session's sending thread is woken by each message from
+/// its idle pause; the sample server's protobuf echo adds its envelope; plain blocking sockets
 /// show what the wire itself costs.
 /// </summary>
 public class EchoRoundTrip

@@ -31,8 +31,8 @@ if (receive is not null)
 {
     Console.WriteLine();
     Console.WriteLine("Receive path, messages per second (mean of the batch):");
-    Console.WriteLine("| payload | GameSession to GetProtocols | GameClient (layer below) | blocking bytes (floor) | blocking framer | Pipelines | session / blocking framer | session / GameClient | session alloc per msg |");
-    Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+    Console.WriteLine("| payload | GameSession to GetProtocols | read by a Lua script | GameClient (layer below) | blocking bytes (floor) | blocking framer | Pipelines | session / blocking framer | script / blocking framer | session / GameClient | session alloc per msg |");
+    Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
     foreach (var size in new[] { 16, 256, 4096, 262144 })
     {
         var count = ReceiveThroughput.MessagesFor(size);
@@ -41,8 +41,9 @@ if (receive is not null)
         var framer = Rate("BlockingFramer");
         var alloc = Allocated(receive, "Session", size) / (double)count;
         var client = Rate("Client");
-        Console.WriteLine(string.Format(c, "| {0} B | {1:N0} | {2:N0} | {3:N0} | {4:N0} | {5:N0} | {6:F2} | {7:F2} | {8:F0} B |",
-            size, session, client, Rate("PlainReceive"), framer, Rate("Pipelines"), session / framer, session / client, alloc));
+        var script = Rate("Script");
+        Console.WriteLine(string.Format(c, "| {0} B | {1:N0} | {2:N0} | {3:N0} | {4:N0} | {5:N0} | {6:N0} | {7:F2} | {8:F2} | {9:F2} | {10:F0} B |",
+            size, session, script, client, Rate("PlainReceive"), framer, Rate("Pipelines"), session / framer, script / framer, session / client, alloc));
     }
 }
 if (echo is not null)

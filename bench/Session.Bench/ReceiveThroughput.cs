@@ -1,5 +1,7 @@
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
+using Lua;
+using Shell.Script;
 using Shell.Net;
 
 using Net.Bench;
@@ -23,6 +25,9 @@ public class ReceiveThroughput
 
     private GameSession _session = null!;
     private Sender _toSession = null!;
+
+    private LuaState _state = null!;
+    private LuaFunction _drain = null!;
 
     private GameClient _client = null!;
     private Sender _toClient = null!;
@@ -58,6 +63,25 @@ public class ReceiveThroughput
         sessionPeer.NoDelay = true;
         _toSession = Own(new Sender(sessionPeer, batch));
         _owned.Add(sessionPeer);
+
+        // The same session read the way a script reads it: Update, GetProtocols and each Data as
+        // a Lua string, once per call as the scripts do once per frame.
+        _state = new LuaState(new LuaFileReader());
+        ExportedClasses.Register(_state);
+        _state.SetGlobal("session", _session);
+        _state.DoString("""
+            function drain()
+              session:Update()
+              local list = session:GetProtocols()
+              local n = list.Count
+              local bytes = 0
+              for i = 0, n - 1 do
+                bytes = bytes + #list[i].Data
+              end
+              return n
+            end
+            """, "bench");
+        _drain = _state.GetFunction("drain")!;
 
         _client = Wire.Client(_listener);
         _client.OnReceiveMessageEvent += (_, _) => _received++;
@@ -110,6 +134,19 @@ public class ReceiveThroughput
         return last;
     }
 
+    [Benchmark(Description = "GameSession read by a Lua script")]
+    public int Script()
+    {
+        _toSession.Go();
+        var left = _count;
+        while (left > 0)
+        {
+            left -= _drain.Invoke<int>();
+        }
+        _toSession.Wait();
+        return left;
+    }
+
     [Benchmark(Description = "GameClient to drained queue (the layer below)")]
     public int Client()
     {
@@ -158,6 +195,8 @@ public class ReceiveThroughput
     public void Cleanup()
     {
         _session.Dispose();
+        _drain.Dispose();
+        _state.Dispose();
         _client.Disconnect();
         _owned.ForEach(o => o.Dispose());
         _owned.Clear();

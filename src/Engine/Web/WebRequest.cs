@@ -50,7 +50,9 @@ public sealed class WebRequest : Operation
 
     public static WebRequest Get(string url, float timeoutSeconds) => Start("GET", url, null, null, timeoutSeconds);
 
-    public static WebRequest Post(string url, string body, string contentType, float timeoutSeconds) =>
+    /// <summary>A POST of <paramref name="body"/> in UTF-8; with no <paramref name="contentType"/>
+    /// the request carries no Content-Type header.</summary>
+    public static WebRequest Post(string url, string body, string? contentType, float timeoutSeconds) =>
         Start("POST", url, Encoding.UTF8.GetBytes(body ?? ""), contentType, timeoutSeconds);
 
     private static WebRequest Start(string method, string url, byte[]? body, string? contentType, float timeoutSeconds)
@@ -79,7 +81,10 @@ public sealed class WebRequest : Operation
             if (body is not null)
             {
                 message.Content = new ByteArrayContent(body);
-                message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType ?? "application/octet-stream");
+                if (contentType is not null)
+                {
+                    message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
+                }
             }
             using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
             status = (int)response.StatusCode;

@@ -31,5 +31,7 @@ public sealed class AsyncUserToken
     {
         Socket = null;
         ReceiveBuffer.Clear(int.MaxValue);
+        // A pooled token must not hold on to a large frame's storage.
+        ReceiveBuffer.GiveBack(0);
     }
 }

@@ -8,20 +8,28 @@ namespace Shell.Net;
 /// </summary>
 public class ClientNode : Node
 {
+    /// <summary>Bytes per receive slice. Frames, events and their order do not depend on how the
+    /// stream is split, so a slice this size serves many frames per receive completion.</summary>
+    internal const int RECEIVE_SLICE_SIZE = 65536;
+
     protected readonly ClientSettings _settings;
     private int _connectingFlag;
     protected Socket? _socket;
 
+    // The record every frame is handed over in; see DispatchFrame.
+    private NetworkEventArgs? _frameRecord;
+    private bool _inFrame;
+
     /// <summary>Fails with a <see cref="FormatException"/>, before any engine, thread or socket
     /// exists, when <paramref name="ip"/> is not a numeric address.</summary>
     public ClientNode(string ip, int port)
-        : this(new ClientSettings(2, 8192, ip, port, 0), new MessageProcessor())
+        : this(new ClientSettings(2, RECEIVE_SLICE_SIZE, ip, port, 0), new MessageProcessor())
     {
     }
 
     /// <summary>With a framer of the caller's choosing.</summary>
     internal ClientNode(string ip, int port, MessageProcessor messageProcessor)
-        : this(new ClientSettings(2, 8192, ip, port, 0), messageProcessor)
+        : this(new ClientSettings(2, RECEIVE_SLICE_SIZE, ip, port, 0), messageProcessor)
     {
     }
 
@@ -52,10 +60,13 @@ public class ClientNode : Node
     /// <summary>Dispatches every queued event, including those posted while it runs.</summary>
     public override void Update()
     {
-        while (_messageProcessor.CatchedEventCounts() >= 1)
+        // TryTake fails only once nothing is queued, so it stands for the count test; it also takes
+        // events posted while the loop runs.
+        while (_messageProcessor.TryTake(out var posted))
         {
-            if (!_messageProcessor.TryDequeueEvent(out var args))
+            if (posted.Args is not { } args)
             {
+                DispatchFrame(posted);
                 continue;
             }
             switch (args.Type)
@@ -80,6 +91,38 @@ public class ClientNode : Node
             }
         }
     }
+
+    /// <summary>
+    /// Hands a cut frame to <see cref="Node.OnReceiveMessage"/> in one record reused for every
+    /// frame, so a frame costs nothing beyond its payload. Subscribers read the record during their
+    /// call (the payload array is theirs to keep); one that drains again from inside its call gets
+    /// records of its own for what it drains.
+    /// </summary>
+    private void DispatchFrame(in PostedEvent frame)
+    {
+        if (_inFrame)
+        {
+            OnReceiveMessage(frame.ToArgs());
+            return;
+        }
+        var record = _frameRecord ??= new NetworkEventArgs(NetworkEventType.Receive, null, null, new RawMessage([]));
+        record.Refill(frame.Token, frame.Socket, frame.Data!);
+        _inFrame = true;
+        try
+        {
+            OnReceiveMessage(record);
+        }
+        finally
+        {
+            _inFrame = false;
+            // Holds on to neither the payload nor the socket until the next frame.
+            record.Refill(null, null, []);
+        }
+    }
+
+    /// <summary>Whether the client holds a connected socket: from the drained <c>Connect</c> until
+    /// the connection ends or is closed.</summary>
+    internal bool HasSocket => _socket is not null;
 
     public bool TrySetConnectingFlag() => Interlocked.CompareExchange(ref _connectingFlag, 1, 0) == 0;
 

@@ -1,15 +1,20 @@
 namespace Shell.Net;
 
 /// <summary>
-/// A connection's receive accumulator: valid bytes always start at 0. It grows to exactly the
-/// size needed (no doubling) and never shrinks. Touched only by the thread handling the
-/// connection's current receive.
+/// A connection's receive accumulator: valid bytes always start at 0. <see cref="Copy(byte[], int, int)"/>
+/// grows it to exactly the size needed; the framer reserves a large frame's whole size in one step
+/// beforehand and gives the memory back once the frame is cut. Touched only by the thread handling
+/// the connection's current receive.
 /// </summary>
 public sealed class DynamicBufferManager
 {
+    // The array the accumulator was created with, taken back once a large frame has gone.
+    private readonly byte[] _home;
+
     public DynamicBufferManager(int totalBytes)
     {
-        Buffer = new byte[totalBytes];
+        _home = new byte[totalBytes];
+        Buffer = _home;
     }
 
     public byte[] Buffer { get; private set; }
@@ -35,16 +40,9 @@ public sealed class DynamicBufferManager
         var incoming = src.AsSpan(srcOffset, count);
         if (Buffer.Length - DataBytes < count)
         {
-            // Every byte of the new array is written below, so it need not be zeroed first.
-            var grown = GC.AllocateUninitializedArray<byte>(DataBytes + count);
-            Buffer.AsSpan(0, DataBytes).CopyTo(grown);
-            incoming.CopyTo(grown.AsSpan(DataBytes));
-            Buffer = grown;
+            Reserve(DataBytes + count);
         }
-        else
-        {
-            incoming.CopyTo(Buffer.AsSpan(DataBytes));
-        }
+        incoming.CopyTo(Buffer.AsSpan(DataBytes));
         DataBytes += count;
     }
 
@@ -60,5 +58,30 @@ public sealed class DynamicBufferManager
         {
             DataBytes = 0;
         }
+    }
+
+    /// <summary>Grows the storage to at least <paramref name="capacity"/> bytes in one step.</summary>
+    internal void Reserve(int capacity)
+    {
+        if (capacity <= Buffer.Length)
+        {
+            return;
+        }
+        // Only the valid bytes are copied, and the rest is written before it is read.
+        var grown = GC.AllocateUninitializedArray<byte>(capacity);
+        Buffer.AsSpan(0, DataBytes).CopyTo(grown);
+        Buffer = grown;
+    }
+
+    /// <summary>Goes back to the original storage when it holds <paramref name="keep"/> bytes (at
+    /// least the valid ones), so a large frame does not keep its memory after it has been cut.</summary>
+    internal void GiveBack(int keep)
+    {
+        if (ReferenceEquals(Buffer, _home) || Math.Max(keep, DataBytes) > _home.Length)
+        {
+            return;
+        }
+        Buffer.AsSpan(0, DataBytes).CopyTo(_home);
+        Buffer = _home;
     }
 }

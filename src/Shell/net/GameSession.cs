@@ -23,8 +23,6 @@ public sealed class GameSession
 
     private const float HTTP_TIMEOUT_SECONDS = 10f;
 
-    private const string HTTP_CONTENT_TYPE = "application/json";
-
     private GameClient? _client;
     private static GameSession? _instance;
     private GameSessionState _curState = GameSessionState.DEFAULT;
@@ -99,10 +97,18 @@ public sealed class GameSession
     /// <summary>Whether the last state a client reported is <see cref="GameSessionState.CONNECTED"/>.</summary>
     public bool IsConnected() => _curState == GameSessionState.CONNECTED;
 
-    /// <summary>Frames <paramref name="message"/> and queues it; before the connection is up it is dropped.</summary>
+    /// <summary>
+    /// Frames <paramref name="message"/> and queues it; while the connect is under way it is
+    /// dropped. Without a connection (none made, or the last one has failed or ended) it fails,
+    /// rather than letting the message vanish.
+    /// </summary>
     public void SendProtocol(int id, byte[] message)
     {
-        var client = _client ?? throw new InvalidOperationException("SendProtocol needs a connection: call ConnectSocket first.");
+        var client = _client;
+        if (client is null || (!client.HasSocket && !client.IsConnecting()))
+        {
+            throw new InvalidOperationException("SendProtocol needs a connection: call ConnectSocket first.");
+        }
         client.Send(Protocol.SerializeWithLength(id, message));
     }
 
@@ -166,9 +172,9 @@ public sealed class GameSession
 
     internal void OnReceiveMessageCallback(Node node, NetworkEventArgs args)
     {
-        // The scripts get an array of their own, whatever becomes of the event's.
-        var copy = args.Message!.Data.AsSpan().ToArray();
-        var protocol = new LuaProtocol(1, copy);
+        // The framer cut the payload into an array of its own that nothing else holds or reuses,
+        // so the scripts can have that very array: copying it again would change nothing they see.
+        var protocol = new LuaProtocol(1, args.Message!.Data);
         var received = _recvProtocolList;
         lock (received)
         {
@@ -191,7 +197,8 @@ public sealed class GameSession
             Log.Info("SendHttpJson: the request cannot be built: '" + url + "' is not an http(s) address");
             yield break;
         }
-        var request = WebRequest.Post(url, json ?? "", HTTP_CONTENT_TYPE, HTTP_TIMEOUT_SECONDS);
+        // No header of the session's own: the body goes as raw bytes, without a Content-Type.
+        var request = WebRequest.Post(url, json ?? "", null, HTTP_TIMEOUT_SECONDS);
         yield return request;
 
         if (request.Succeeded)

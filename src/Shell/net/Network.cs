@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Engine.Diagnostics;
@@ -8,15 +9,16 @@ namespace Shell.Net;
 /// The asynchronous TCP engine under one connection (client mode) or one listening socket
 /// (server mode).
 /// <para>Threads: the main thread constructs it, connects, sends, closes and raises the
-/// <c>On…</c> events while it drains the event queue. One sending thread makes blocking sends
-/// and sleeps <see cref="SendingMessageInterval"/> ms when idle. The platform's I/O completion
-/// threads run connect, accept and receive completions and the framer. Neither of the last two
-/// ever calls application code: every happening becomes a <see cref="NetworkEventArgs"/> in the
-/// <see cref="MessageProcessor"/>'s queue.</para>
+/// <c>On…</c> events while it drains the event queue. One sending thread makes blocking sends;
+/// when idle it waits up to <see cref="SendingMessageInterval"/> ms per turn, and a queued message
+/// ends the wait. The platform's I/O completion threads run connect, accept and receive
+/// completions and the framer. Neither of the last two ever calls application code: every
+/// happening becomes an event in the <see cref="MessageProcessor"/>'s queue.</para>
 /// <para>Events of one connection, in queue order: <c>Connect</c> or <c>ConnectFailed</c>; any
-/// number of <c>Receive</c>; then <c>Disconnect</c> and <c>Close</c> when the peer closes or a
-/// receive fails, or <c>Close</c> alone when the framer rejects the stream. A send that finds
-/// the connection dead posts a <c>Disconnect</c> of its own.</para>
+/// number of <c>Receive</c>; then <c>Disconnect</c> and <c>Close</c> when the peer closes, a
+/// receive fails or the framer refuses the stream. A connect that cannot even start posts
+/// <c>ConnectFailed</c>. A send that finds the connection dead posts a <c>Disconnect</c> of its
+/// own.</para>
 /// <para>Locks: the outgoing-queue guard (on the queue object) is taken before the queue's own
 /// lock, never the other way round.</para>
 /// </summary>
@@ -40,8 +42,13 @@ public sealed class Network
     private volatile bool _shutdown;
     private Socket? _connectingSocket;
     private Socket? _connectedSocket;
-    private readonly object _idleGuard = new();
     private readonly CancellationTokenSource? _stopAccepting;
+
+    // The sending thread's idle wait: 1 while it waits (or is about to), and the signal that ends
+    // it. Before it parks, the thread spins for SpinTicks (50 µs).
+    private static readonly long SpinTicks = Stopwatch.Frequency / 20_000;
+    private int _idling;
+    private readonly AutoResetEvent _wake = new(false);
 
     public Network(ClientSettings settings, MessageProcessor msgProcessor)
     {
@@ -72,7 +79,8 @@ public sealed class Network
 
     public event NetworkEventCallback? OnCloseEvent;
 
-    /// <summary>The sending thread's pause, in milliseconds, when it has nothing to send.</summary>
+    /// <summary>The sending thread's longest pause, in milliseconds, when it has nothing to send; a
+    /// queued message ends the pause.</summary>
     public int SendingMessageInterval
     {
         get => Volatile.Read(ref _sendingMessageInterval);
@@ -118,15 +126,20 @@ public sealed class Network
         _messageSendingThread.Start();
     }
 
-    /// <summary>Starts one asynchronous connect; its outcome arrives as an event. A failure to
-    /// start it posts nothing.</summary>
+    /// <summary>Makes the socket of a connect attempt.</summary>
+    internal Func<AddressFamily, Socket> NewSocket { get; set; } =
+        static family => new Socket(family, SocketType.Stream, ProtocolType.Tcp);
+
+    /// <summary>Starts one asynchronous connect; its outcome arrives as an event, also when the
+    /// attempt cannot even start (<c>ConnectFailed</c> then).</summary>
     public void Connect(ClientSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
         Socket? socket = null;
+        SocketOperation? operation = null;
         try
         {
-            socket = new Socket(settings.EndPoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+            socket = NewSocket(settings.EndPoint.AddressFamily);
             lock (_lifeGuard)
             {
                 if (_shutdown)
@@ -136,7 +149,7 @@ public sealed class Network
                 }
                 _connectingSocket = socket;
             }
-            var operation = new SocketOperation(ConnectEventArg_Completed)
+            operation = new SocketOperation(ConnectEventArg_Completed)
             {
                 AcceptSocket = socket,
                 RemoteEndPoint = settings.EndPoint,
@@ -148,7 +161,14 @@ public sealed class Network
         }
         catch (Exception ex)
         {
+            // Nothing was started, so no completion will report: the owner must still hear that
+            // the attempt is over, or it waits for it for ever.
             Log.Warning("connect to " + settings.EndPoint + " could not start: " + ex.Message);
+            operation?.Dispose();
+            if (!_shutdown)
+            {
+                Post(NetworkEventType.ConnectFailed, null);
+            }
             if (socket is not null)
             {
                 lock (_lifeGuard)
@@ -175,6 +195,12 @@ public sealed class Network
         lock (_catchedMessage)
         {
             _catchedMessage.Enqueue(record);
+        }
+        // The sending thread takes it now instead of when its idle pause runs out. Only the first
+        // message after it went idle signals; the exchange also orders the enqueue before the read.
+        if (Interlocked.CompareExchange(ref _idling, 0, 1) == 1)
+        {
+            _wake.Set();
         }
     }
 
@@ -211,10 +237,7 @@ public sealed class Network
             _connectingSocket = null;
             _connectedSocket = null;
         }
-        lock (_idleGuard)
-        {
-            Monitor.PulseAll(_idleGuard);
-        }
+        _wake.Set();
         CloseQuietly(connecting);
         CloseQuietly(connected);
         // An accept waiting for a free slot would otherwise wait for good.
@@ -374,14 +397,23 @@ public sealed class Network
             Thread.Sleep(0);
             return;
         }
-        // A timed wait rather than a sleep, so that Shutdown can end the pause early.
-        lock (_idleGuard)
+        // A short spin first: a message that follows soon (an answer to what was just sent) leaves
+        // at once, without the cost of waking a parked thread.
+        var spinUntil = Stopwatch.GetTimestamp() + SpinTicks;
+        var spinner = new SpinWait();
+        while (_catchedMessage.Count < 1 && !_shutdown && Stopwatch.GetTimestamp() < spinUntil)
         {
-            if (!_shutdown)
-            {
-                Monitor.Wait(_idleGuard, interval);
-            }
+            spinner.SpinOnce(sleep1Threshold: -1);
         }
+        // Then a timed wait rather than a sleep: Send and Shutdown end it early. The queue is looked
+        // at again after the flag is up, so a message queued just before the wait is not left
+        // waiting for the interval.
+        Interlocked.Exchange(ref _idling, 1);
+        if (!_shutdown && _catchedMessage.Count < 1)
+        {
+            _wake.WaitOne(interval);
+        }
+        Interlocked.Exchange(ref _idling, 0);
     }
 
     private void InitIOPool(int numIO)
@@ -457,6 +489,9 @@ public sealed class Network
             }
             if (!_messageProcessor.ReceiveMessage(operation))
             {
+                // A refused stream ends the connection as any other drop does, so the owner hears
+                // of it the same way.
+                Post(NetworkEventType.Disconnect, null);
                 CloseClientSocket(operation);
                 return false;
             }

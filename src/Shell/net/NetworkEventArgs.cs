@@ -16,6 +16,15 @@ public sealed class NetworkEventArgs
         Message = message;
     }
 
+    /// <summary>An event of a connection whose socket was taken earlier, when the event happened.</summary>
+    internal NetworkEventArgs(NetworkEventType type, AsyncUserToken? userToken, Socket? socket, RawMessage? message)
+    {
+        UserToken = userToken;
+        Socket = socket;
+        Type = type;
+        Message = message;
+    }
+
     /// <summary>An outgoing message; a record without a socket is dropped by the sender.</summary>
     public NetworkEventArgs(Socket? socket, RawMessage message)
     {
@@ -24,11 +33,19 @@ public sealed class NetworkEventArgs
         Message = message;
     }
 
-    public AsyncUserToken? UserToken { get; }
+    public AsyncUserToken? UserToken { get; private set; }
 
-    public Socket? Socket { get; }
+    public Socket? Socket { get; private set; }
 
     public NetworkEventType Type { get; }
 
     public RawMessage? Message { get; }
+
+    /// <summary>Points a node's reused <see cref="NetworkEventType.Receive"/> record at another frame.</summary>
+    internal void Refill(AsyncUserToken? userToken, Socket? socket, byte[] data)
+    {
+        UserToken = userToken;
+        Socket = socket;
+        Message!.Refill(data);
+    }
 }

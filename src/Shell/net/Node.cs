@@ -19,7 +19,8 @@ public class Node
         _network = network;
     }
 
-    /// <summary>Receivers of complete messages.</summary>
+    /// <summary>Receivers of complete messages. The record is valid during the call; the payload
+    /// array (<c>args.Message.Data</c>) is the subscriber's to keep.</summary>
     public event ReceiveMessageCallback? OnReceiveMessageEvent;
 
     public virtual void Init()

@@ -18,5 +18,7 @@ public sealed class RawMessage
         Data = src;
     }
 
-    public byte[] Data { get; }
+    public byte[] Data { get; private set; }
+
+    internal void Refill(byte[] src) => Data = src;
 }

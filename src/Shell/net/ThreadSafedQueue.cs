@@ -27,18 +27,6 @@ public sealed class ThreadSafedQueue<T> where T : class
         }
     }
 
-    /// <summary>Appends several items under one taking of the lock; none may be null.</summary>
-    internal void EnqueueRange(ReadOnlySpan<T> items)
-    {
-        lock (_queue)
-        {
-            foreach (var item in items)
-            {
-                _queue.Enqueue(item);
-            }
-        }
-    }
-
     public bool TryDequeue([NotNullWhen(true)] out T? item)
     {
         item = null;

@@ -10,17 +10,7 @@ internal sealed class EventProbe : MessageProcessor
 
     private readonly SemaphoreSlim _posted = new(0);
 
-    public override void EnqueueEvent(NetworkEventArgs e)
-    {
-        base.EnqueueEvent(e);
-        _posted.Release();
-    }
-
-    protected override void EnqueueEvents(ReadOnlySpan<NetworkEventArgs> events)
-    {
-        base.EnqueueEvents(events);
-        _posted.Release(events.Length);
-    }
+    protected override void OnPosted(int count) => _posted.Release(count);
 
     /// <summary>The next event, when the test drains the queue itself.</summary>
     public NetworkEventArgs Next()

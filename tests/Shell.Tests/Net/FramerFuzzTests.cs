@@ -11,20 +11,17 @@ public sealed class FramerFuzzTests
     {
         public readonly List<byte> Accumulator = [];
         public readonly List<byte[]> Payloads = [];
-        public int Capacity;
+
+        /// <summary>The length of the frame the accumulated bytes begin with, when it is all there.</summary>
+        public int? FrontLength => Accumulator.Count >= 4 ? BinaryPrimitives.ReadInt32BigEndian(Accumulator.GetRange(0, 4).ToArray()) : null;
 
         public bool Receive(ReadOnlySpan<byte> bytes)
         {
-            if (Capacity - Accumulator.Count < bytes.Length)
-            {
-                Capacity = Accumulator.Count + bytes.Length;
-            }
             Accumulator.AddRange(bytes);
             while (Accumulator.Count > 4)
             {
-                var length = BinaryPrimitives.ReadInt32BigEndian(Accumulator.GetRange(0, 4).ToArray());
-                if (length < 0 || length > AsyncUserToken.RECEIVE_BUFFER_MAX_SIZE
-                    || Accumulator.Count > AsyncUserToken.RECEIVE_BUFFER_MAX_SIZE)
+                var length = FrontLength!.Value;
+                if (length < 0 || length > AsyncUserToken.RECEIVE_BUFFER_MAX_SIZE)
                 {
                     return false;
                 }
@@ -75,8 +72,8 @@ public sealed class FramerFuzzTests
         return [.. stream];
     }
 
-    /// <summary>Fixed seeds; an accumulator of the real size, and a tiny one that has to grow
-    /// as it goes (exactly, as the reference's does).</summary>
+    /// <summary>Fixed seeds; an accumulator of the real size, and tiny ones that have to grow as
+    /// they go and must give the room back once no frame larger than them is under way.</summary>
     [Theory]
     [InlineData(1, AsyncUserToken.RECEIVE_BUFFER_SIZE)]
     [InlineData(2, AsyncUserToken.RECEIVE_BUFFER_SIZE)]
@@ -94,7 +91,7 @@ public sealed class FramerFuzzTests
         for (var round = 0; round < 40; round++)
         {
             var stream = RandomStream(random);
-            var reference = new ReferenceCutter { Capacity = capacity };
+            var reference = new ReferenceCutter();
             var probe = new EventProbe();
             var token = capacity == AsyncUserToken.RECEIVE_BUFFER_SIZE ? Shared : new AsyncUserToken(capacity);
             token.Reset();
@@ -111,7 +108,10 @@ public sealed class FramerFuzzTests
                 var actual = probe.ReceiveMessage(token, slice, 8, size);
                 Assert.Equal(expected, actual);
                 Assert.Equal(reference.Accumulator.Count, token.ReceiveBuffer.DataBytes);
-                Assert.Equal(reference.Capacity, token.ReceiveBuffer.Buffer.Length);
+                if (actual && reference.Accumulator.Count <= capacity && !(reference.FrontLength + 4 > capacity))
+                {
+                    Assert.Equal(capacity, token.ReceiveBuffer.Buffer.Length);
+                }
                 Assert.True(CollectionsMarshal.AsSpan(reference.Accumulator).SequenceEqual(token.ReceiveBuffer.Buffer.AsSpan(0, token.ReceiveBuffer.DataBytes)),
                     "seed " + seed + " round " + round + ": accumulators differ at " + position);
                 position += size;

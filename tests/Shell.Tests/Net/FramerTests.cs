@@ -61,11 +61,9 @@ public sealed class FramerTests
         { "length at the limit is accepted and waits", ["len(MAX) 00"], [true], [], 5 },
         { "length one over the limit closes", ["len(MAX+1) 00"], [false], [], 5 },
         { "lowest negative length closes", ["80000000 00"], [false], [], 5 },
-        // The backlog check counts the length field too: the accumulator may hold the limit, not a byte more.
-        { "backlog at the limit waits, one byte over closes", ["len(MAX) zeros(MAX-4)", "00"], [true, false], [], Max + 1 },
-        { "a whole frame of the largest length exceeds the backlog", ["len(MAX) zeros(MAX)"], [false], [], Max + 4 },
-        { "largest frame that can be delivered", ["len(MAX-4) zeros(MAX-4)"], [true], ["#" + (Max - 4)], 0 },
-        { "the same frame with one byte behind it in one receive closes", ["len(MAX-4) zeros(MAX-4) 00"], [false], [], Max + 1 },
+        // Only the frame's own length counts, never the bytes of the next one behind it.
+        { "a frame at the limit with bytes behind it is delivered", ["len(MAX) zeros(MAX) 00000001"], [true], ["#" + Max], 4 },
+        { "a frame at the limit one byte short waits", ["len(MAX) zeros(MAX-1)", "00"], [true, true], ["#" + Max], 0 },
     };
 
     [Theory]
@@ -98,6 +96,157 @@ public sealed class FramerTests
             }
         }
         Assert.Equal(left, token.ReceiveBuffer.DataBytes);
+    }
+
+    /// <summary>A stream of frames; "#N" is a frame of N pattern bytes, "len(N) …" raw bytes as in <see cref="Receive"/>.</summary>
+    private static (byte[] Stream, List<byte[]> Frames) Stream(params string[] parts)
+    {
+        var stream = new List<byte>();
+        var frames = new List<byte[]>();
+        foreach (var part in parts)
+        {
+            if (!part.StartsWith('#'))
+            {
+                stream.AddRange(Receive(part));
+                continue;
+            }
+            var length = Number("(" + part[1..] + ")");
+            var payload = new byte[length];
+            for (var i = 0; i < length; i++)
+            {
+                payload[i] = (byte)(i * 31 + frames.Count);
+            }
+            stream.AddRange(Protocol.SerializeWithLength(1, payload));
+            frames.Add(payload);
+        }
+        return ([.. stream], frames);
+    }
+
+    /// <summary>Receive sizes, repeated until the stream is used up; "frames" cuts just before and
+    /// just after every length field.</summary>
+    private static IEnumerable<int> Splits(string split, byte[] stream, int streamLength)
+    {
+        if (split == "frames")
+        {
+            var cuts = new List<int>();
+            for (var at = 0; at + 4 <= streamLength;)
+            {
+                cuts.Add(at);
+                cuts.Add(at + 4);
+                var length = BinaryPrimitives.ReadInt32BigEndian(stream.AsSpan(at));
+                if (length < 0 || length > Max)
+                {
+                    break;
+                }
+                at += 4 + length;
+            }
+            cuts.Add(streamLength);
+            var from = 0;
+            foreach (var cut in cuts.Where(c => c > 0 && c <= streamLength).Distinct())
+            {
+                yield return cut - from;
+                from = cut;
+            }
+            if (from < streamLength)
+            {
+                yield return streamLength - from;
+            }
+            yield break;
+        }
+        var sizes = split.Split('/').Select(int.Parse).ToArray();
+        for (int at = 0, i = 0; at < streamLength; i++)
+        {
+            var size = Math.Min(sizes[i % sizes.Length], streamLength - at);
+            yield return size;
+            at += size;
+        }
+    }
+
+    public static TheoryData<string, string[], int, bool, int> LimitStreams() => new()
+    {
+        // name, the stream, how many of its frames are delivered, accepted to the end, bytes left
+        { "exactly the limit, then a small frame", ["#MAX", "#1"], 2, true, 0 },
+        { "two frames just under the limit back to back", ["#MAX-4", "#MAX-1", "#0", "00"], 3, true, 1 },
+        { "the limit, then one byte more", ["#MAX", "len(MAX+1) 00"], 1, false, -1 },
+        { "small frames, then one byte over the limit", ["#3", "#0", "len(MAX+1) zeros(8)"], 2, false, -1 },
+        { "the limit, then a negative length", ["#MAX", "FFFFFFFF 00"], 1, false, -1 },
+    };
+
+    /// <summary>Whatever the receive sizes, the same frames are cut and the stream is refused at
+    /// the same frame.</summary>
+    [Theory]
+    [MemberData(nameof(LimitStreams))]
+    public void EachFrameIsJudgedByItsOwnLengthHoweverTheBytesArrive(string name, string[] parts, int delivered, bool accepted, int left)
+    {
+        var (stream, frames) = Stream(parts);
+        foreach (var split in new[] { "whole", "8192", "65536", "1/3/8191/7/65537", "frames" })
+        {
+            var probe = new EventProbe();
+            var token = new AsyncUserToken();
+            var sizes = split == "whole" ? [stream.Length] : Splits(split, stream, stream.Length);
+            var at = 0;
+            var result = true;
+            foreach (var size in sizes)
+            {
+                result = probe.ReceiveMessage(token, stream, at, size);
+                at += size;
+                if (!result)
+                {
+                    break;
+                }
+            }
+            var because = name + ", receives of " + split;
+            Assert.True(accepted == result, because + ": accepted " + result);
+            var got = new List<byte[]>();
+            while (probe.TryDequeueEvent(out var e))
+            {
+                got.Add(e.Message!.Data);
+            }
+            Assert.True(delivered == got.Count, because + ": " + got.Count + " frames");
+            for (var i = 0; i < delivered; i++)
+            {
+                Assert.True(frames[i].AsSpan().SequenceEqual(got[i]), because + ": frame " + i + " differs");
+            }
+            if (accepted)
+            {
+                Assert.Equal(left, token.ReceiveBuffer.DataBytes);
+            }
+        }
+    }
+
+    [Fact]
+    public void AFrameLargerThanTheAccumulatorGetsItsSizeInOneStepAndGivesItBack()
+    {
+        var token = new AsyncUserToken();
+        var home = token.ReceiveBuffer.Buffer;
+        var probe = new EventProbe();
+        var storages = new HashSet<byte[]>(ReferenceEqualityComparer.Instance);
+        void Feed(byte[] stream, int length)
+        {
+            var at = 0;
+            foreach (var size in Splits("8192", stream, length))
+            {
+                Assert.True(probe.ReceiveMessage(token, stream, at, size));
+                at += size;
+                storages.Add(token.ReceiveBuffer.Buffer);
+            }
+        }
+
+        var (stream, frames) = Stream("#" + (9 << 20), "#1", "#3");
+        Feed(stream, stream.Length);
+        Assert.Equal(new[] { AsyncUserToken.RECEIVE_BUFFER_SIZE, (9 << 20) + 4 }, storages.Select(b => b.Length).Order());
+        Assert.Same(home, token.ReceiveBuffer.Buffer);
+        foreach (var frame in frames)
+        {
+            Assert.True(frame.AsSpan().SequenceEqual(probe.Next().Message!.Data));
+        }
+
+        // A connection that ends inside a large frame leaves the pooled token small again.
+        var (torn, _) = Stream("#" + (6 << 20));
+        Feed(torn, 1 << 20);
+        Assert.Equal((6 << 20) + 4, token.ReceiveBuffer.Buffer.Length);
+        token.Reset();
+        Assert.Same(home, token.ReceiveBuffer.Buffer);
     }
 
     [Fact]

@@ -73,22 +73,35 @@ public sealed class SocketEngineTests : IDisposable
     }
 
     [Fact]
-    public void RejectedStreamGivesCloseAloneAfterTheFramesBeforeIt()
+    public void RejectedStreamEndsLikeADropAfterTheFramesBeforeIt()
     {
         var (_, _, peer) = Connected();
         peer.Send(Convert.FromHexString("00000001 41 FFFFFFFF 00".Replace(" ", "")));
         var received = _probe.Next();
         Assert.Equal((Receive, "41"), (received.Type, Convert.ToHexString(received.Message!.Data)));
-        Assert.Equal(Close, _probe.Next().Type);
+        Assert.Equal([Disconnect, Close], _probe.NextTypes(2));
         Assert.True(_probe.Quiet(Window));
         Assert.True(Loopback.SeesClose(peer));
     }
 
-    [Fact]
-    public void RefusedConnectGivesExactlyOneConnectFailed()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RefusedConnectGivesExactlyOneConnectFailed(bool connectCallRefuses)
     {
         using var refusing = Loopback.RefusingPort(out var port);
         var network = ClientEngine(port, out var settings);
+        if (connectCallRefuses)
+        {
+            // A socket that is already listening: the connect call itself throws, and nothing starts.
+            network.NewSocket = family =>
+            {
+                var socket = new Socket(family, SocketType.Stream, ProtocolType.Tcp);
+                socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+                socket.Listen();
+                return socket;
+            };
+        }
         network.Connect(settings);
         var failed = _probe.Next();
         Assert.Equal(ConnectFailed, failed.Type);
@@ -117,6 +130,34 @@ public sealed class SocketEngineTests : IDisposable
         Assert.False(peer.Poll(Window, SelectMode.SelectRead));
         Assert.True(network.SendingThread!.IsAlive);
         Assert.Equal("Message cannot be null.", Assert.Throws<ArgumentNullException>(() => network.Send(connected.Socket, null!)).Message);
+    }
+
+    [Fact]
+    public void AQueuedMessageWakesTheSendingThreadAndOneQueuedBeforeAnyConnectIsStillDiscarded()
+    {
+        var network = ClientEngine(_peer.Port, out var settings, sending: true);
+        // An idle pause far beyond the test's patience: only the wake can get a message out in time.
+        network.SendingMessageInterval = 600_000;
+        // A connection the engine did not make; the engine itself has never been connected yet.
+        using var other = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        other.Connect(IPAddress.Loopback, _peer.Port);
+        using var otherPeer = _peer.Accept();
+        network.Send(other, Protocol.SerializeWithLength(1, [0xEE]));
+        Assert.False(otherPeer.Poll(Window, SelectMode.SelectRead));
+
+        network.Connect(settings);
+        var connected = _probe.Next();
+        using var peer = _peer.Accept();
+        var first = Protocol.SerializeWithLength(1, [1, 2, 3]);
+        network.Send(connected.Socket, first);
+        Assert.Equal(first, Loopback.ReadExactly(peer, first.Length));
+        var second = Protocol.SerializeWithLength(1, [4]);
+        var late = Protocol.SerializeWithLength(1, [5, 6]);
+        network.Send(connected.Socket, second);
+        network.Send(other, late);
+        Assert.Equal(second, Loopback.ReadExactly(peer, second.Length));
+        // What the other connection gets first is the late message: the early one was dropped.
+        Assert.Equal(late, Loopback.ReadExactly(otherPeer, late.Length));
     }
 
     [Fact]

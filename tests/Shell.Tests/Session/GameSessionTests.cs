@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Sockets;
 using Lua;
 using Shell.Net;
@@ -172,6 +173,85 @@ public sealed class GameSessionTests : IDisposable
         _session.CloseSocket();
         Assert.True(_session.IsConnected());
         Assert.Equal([1, 3, 2, 1], States());
+    }
+
+    private const string TrySend = "local ok, err = pcall(function() session:SendProtocol(1, 'x') end) return ok and 'sent' or tostring(err)";
+
+    public static TheoryData<string, string> Drops => new()
+    {
+        { "the peer closes", "" },
+        { "a negative length", "FFFFFFFF 00" },
+        { "a length one over the limit", "00A00001 00" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Drops))]
+    public void Every_drop_reaches_the_scripts_and_sending_then_fails_as_with_no_connection(string name, string refused)
+    {
+        var withoutClient = _state.Eval<string>(TrySend);
+        Assert.Contains("SendProtocol needs a connection", withoutClient);
+        var peer = Connect();
+        peer.Send(Frames([7]));
+        if (refused == "")
+        {
+            peer.Close();
+        }
+        else
+        {
+            peer.Send(Convert.FromHexString(refused.Replace(" ", "")));
+        }
+        DrainUntil(() => States().Length == 2);
+        Assert.True(States().SequenceEqual([1, 3]), name + ": states " + string.Join(",", States()));
+        Assert.False(_session.IsConnected());
+        Assert.False(_session.IsConnecting());
+        Assert.Equal([7], Assert.Single(_session.GetProtocols()).Data);
+        Assert.Equal(withoutClient, _state.Eval<string>(TrySend));
+        if (refused != "")
+        {
+            Assert.True(Loopback.SeesClose(peer));
+        }
+        Probe.Settle(TimeSpan.FromMilliseconds(200));
+        _session.Update();
+        Assert.Equal([1, 3], States());
+    }
+
+    [Fact]
+    public void A_connect_whose_socket_call_refuses_ends_in_connect_failed_once()
+    {
+        var session = new GameSession((ip, port, interval) =>
+        {
+            var probe = new EventProbe();
+            _probes.Add(probe);
+            var client = new GameClient(ip, port, interval, probe);
+            // A socket already listening: the connect call throws before anything starts.
+            client.Network.NewSocket = family =>
+            {
+                var socket = new Socket(family, SocketType.Stream, ProtocolType.Tcp);
+                socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+                socket.Listen();
+                _accepted.Add(socket);
+                return socket;
+            };
+            return client;
+        });
+        _state.SetGlobal("session", session);
+        try
+        {
+            _state.DoString($"session:ConnectSocket('{Loopback.Ip}', {_peer.Port})");
+            Assert.True(session.IsConnecting());
+            Probe.DrainUntil(session.Update, () => States().Length > 0);
+            Probe.Settle(TimeSpan.FromMilliseconds(200));
+            session.Update();
+            Assert.Equal([(int)GameSessionState.CONNECT_FAILED], States());
+            Assert.False(session.IsConnecting());
+            Assert.False(session.IsConnected());
+            Assert.Contains("SendProtocol needs a connection", _state.Eval<string>(TrySend));
+            Assert.False(_peer.HasPending(TimeSpan.FromMilliseconds(100)));
+        }
+        finally
+        {
+            session.Dispose();
+        }
     }
 
     [Fact]

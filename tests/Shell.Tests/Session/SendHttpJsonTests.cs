@@ -1,4 +1,7 @@
+using System.Net;
 using System.Text;
+using System.Text.Json.Nodes;
+using DevServer.Game;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.UI;
@@ -83,6 +86,8 @@ public sealed class SendHttpJsonTests : IDisposable
         Assert.Equal("POST", seen.Method);
         Assert.Equal("/api/post", seen.Path);
         Assert.Equal(Encoding.UTF8.GetBytes(expected), seen.Body);
+        // The session sets no header of its own.
+        Assert.False(seen.Headers.ContainsKey("Content-Type"));
         RunUntil(() => Answers().Length == 1);
         Assert.Equal(["{\"ok\":\"好\"}"], Answers());
         Assert.Empty(MessageBox.Showed);
@@ -105,12 +110,32 @@ public sealed class SendHttpJsonTests : IDisposable
 
         box.OnClickOk();
         var again = _http.Next();
-        Assert.Equal((first.Method, first.Path, first.Headers["Content-Type"]), (again.Method, again.Path, again.Headers["Content-Type"]));
+        Assert.Equal((first.Method, first.Path), (again.Method, again.Path));
+        Assert.Equal(first.Headers.Keys.Order(), again.Headers.Keys.Order());
         Assert.Equal(first.Body, again.Body);
         RunUntil(() => Answers().Length == 1);
         Assert.Equal(["{\"ok\":2}"], Answers());
         Assert.Empty(MessageBox.Showed);
         Assert.False(_engine.Runtime.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData("{\"cmd\":\"echo\",\"data\":{\"a\":[1,\"好\"]}}", "{\"cmd\":\"echo\",\"code\":0,\"data\":{\"a\":[1,\"好\"]}}")]
+    [InlineData(null, "{\"cmd\":\"status\",\"code\":0,\"online\":0,\"time\":1704110400000}")]
+    public void The_sample_servers_endpoint_answers_posts_that_carry_no_content_type(string? json, string expected)
+    {
+        using var server = new GameServer { Clock = new FixedTime() };
+        server.Start(IPAddress.Loopback, 0);
+        _session.SendHttpJson(server.HttpUrl, json);
+        RunUntil(() => Answers().Length == 1);
+        var answer = JsonNode.Parse(Answers()[0]);
+        Assert.True(JsonNode.DeepEquals(JsonNode.Parse(expected), answer), answer!.ToJsonString());
+        Assert.Empty(MessageBox.Showed);
+    }
+
+    private sealed class FixedTime : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => new(2024, 1, 1, 12, 0, 0, TimeSpan.Zero);
     }
 
     [Fact]
