@@ -55,7 +55,9 @@ public class InterfaceFrameBench
             // Every object moves each frame, so every vertex is transformed again.
             _scroll!.VerticalNormalizedPosition = 0.5f + 0.5f * MathF.Sin(_frame++ * 0.05f);
         }
-        _runtime!.RunFrame();
+        // Headless frames are drawn only when asked for; this one measures the drawing too.
+        _runtime!.RequestDraw();
+        _runtime.RunFrame();
     }
 
     [GlobalCleanup]

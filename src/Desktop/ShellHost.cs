@@ -120,6 +120,7 @@ public static class ShellHost
         var options = new EngineOptions
         {
             Headless = o.Headless,
+            PaceHeadless = o.Headless,
             FixedFrameStep = o.FixedStep ?? (o.Headless ? 1.0 / 60.0 : null),
             Device = profile,
             DataPath = dataPath,

@@ -13,6 +13,12 @@ public interface IPainter
     /// <summary>The device screen's size in pixels.</summary>
     Vector2 Size { get; }
 
+    /// <summary>
+    /// Output pixels per device pixel: below 1 when the frame goes straight into a window smaller than
+    /// the device. Text is rasterised at this size so it stays sharp.
+    /// </summary>
+    float PixelScale => 1f;
+
     void Clear(Color color);
 
     void FillRect(Rect rect, Color color);

@@ -7,8 +7,8 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// Where frames go: a desktop window, or nothing (headless). The frame loop calls, per frame:
-/// <see cref="PollInput"/>, then <see cref="BeginFrame"/>, drawing through <see cref="Painter"/>,
-/// <see cref="EndFrame"/>.
+/// <see cref="PollInput"/>, then either <see cref="BeginFrame"/>, drawing through <see cref="Painter"/>,
+/// <see cref="EndFrame"/>, or, for a frame that is not drawn, <see cref="SkipFrame"/>.
 /// </summary>
 public interface IRenderBackend : IDisposable
 {
@@ -34,7 +34,13 @@ public interface IRenderBackend : IDisposable
 
     void EndFrame();
 
-    /// <summary>Writes the last drawn frame as a PNG; false (with the reason logged) when it cannot.</summary>
+    /// <summary>A frame that runs without drawing: the window's events are still read, and a visible window is paced.</summary>
+    void SkipFrame();
+
+    /// <summary>
+    /// Writes the device-sized picture of the latest frame as a PNG (drawn from the scene as it is now
+    /// when the loop did not draw that frame into it); false, with the reason logged, when it cannot.
+    /// </summary>
     bool SaveScreenshot(string path);
 
     /// <summary>

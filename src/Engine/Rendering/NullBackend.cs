@@ -28,6 +28,8 @@ public sealed class NullBackend : IRenderBackend
 
     public void EndFrame() { }
 
+    public void SkipFrame() { }
+
     public bool SaveScreenshot(string path)
     {
         Log.Error("no screenshot: nothing is drawn without a display server (set DISPLAY, e.g. run under xvfb-run)");

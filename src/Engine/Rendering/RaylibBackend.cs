@@ -3,14 +3,15 @@ using Engine.Diagnostics;
 using Engine.Display;
 using Engine.Input;
 using Raylib_cs;
-using Color = Raylib_cs.Color;
 
 namespace Engine.Rendering;
 
 /// <summary>
-/// A desktop window through raylib. The game draws into a render target of the device profile's
-/// size; the window shows it scaled to fit the desktop, and pointer positions are mapped back to
-/// device pixels. Hidden, it serves the headless backend where a display server exists.
+/// A desktop window through raylib. The window shows the device profile scaled to fit the desktop:
+/// each frame is drawn straight at the window's own pixel size (text rasterised at that size), and
+/// pointer positions are mapped back to device pixels. Screenshots are device-sized: they come from a
+/// render target of the profile's size, drawn when a picture is saved. Hidden, the backend draws
+/// only into that target (the headless backend where a display server exists).
 /// </summary>
 public sealed class RaylibBackend : IRenderBackend
 {
@@ -18,11 +19,15 @@ public sealed class RaylibBackend : IRenderBackend
     private readonly bool _hidden;
     private readonly int _targetFps;
     private RenderTexture2D _target;
+    private bool _hasTarget;
     private RaylibPainter? _painter;
     private DeviceProfile? _profile;
     private float _scale = 1f;
     private bool _open;
-    private bool _frameDrawn;
+    private bool _inFrame;
+    // The target holds the latest frame; otherwise a screenshot draws the scene into it first.
+    private bool _targetCurrent;
+    private bool _targetDrawn;
 
     /// <param name="hidden">Draw off screen (no visible window), as fast as the loop runs.</param>
     /// <param name="targetFps">Frame cap of a visible window; 0 for none.</param>
@@ -49,16 +54,20 @@ public sealed class RaylibBackend : IRenderBackend
     /// <summary>How much the device screen is scaled down (or up) to fit the window.</summary>
     public float Scale => _scale;
 
+    /// <summary>
+    /// Draws the scene as it stands now; the engine run sets it, so a screenshot of a frame that was
+    /// not drawn into the device-sized picture (a headless frame nobody asked for, any window frame)
+    /// can still be saved.
+    /// </summary>
+    internal Action<IPainter>? SceneDrawer { get; set; }
+
     public void Open(DeviceProfile profile, string title)
     {
         _profile = profile;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.Msaa4xHint;
-        if (_hidden)
-        {
-            flags |= ConfigFlags.HiddenWindow;
-        }
-        Raylib.SetConfigFlags(flags);
+        // No multisampling: the interface's edges come antialiased in its textures, and a software
+        // renderer pays for every sample (about a core more at 60 frames a second for the same picture).
+        Raylib.SetConfigFlags(_hidden ? ConfigFlags.HiddenWindow : 0);
         Raylib.InitWindow(Math.Min(profile.Width, 640), Math.Min(profile.Height, 640), title);
         if (!Raylib.IsWindowReady())
         {
@@ -82,8 +91,10 @@ public sealed class RaylibBackend : IRenderBackend
                 Raylib.SetTargetFPS(_targetFps);
             }
         }
-        _target = Raylib.LoadRenderTexture(profile.Width, profile.Height);
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        else
+        {
+            EnsureTarget();
+        }
         _painter = new RaylibPainter(new Vector2(profile.Width, profile.Height));
         _open = true;
     }
@@ -133,36 +144,55 @@ public sealed class RaylibBackend : IRenderBackend
 
     public void BeginFrame()
     {
-        Raylib.BeginTextureMode(_target);
-        // Colour blends as usual; alpha accumulates towards opaque, so the frame stays opaque where
-        // translucent shapes were drawn over it (a plain alpha blend would thin the target's alpha).
-        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        if (_hidden)
+        {
+            BeginTarget();
+            return;
+        }
+        Raylib.BeginDrawing();
+        _painter!.PixelScale = _scale;
+        BeginPainting();
     }
 
     public void EndFrame()
     {
-        _painter!.ResetClips();
-        _painter.SweepTextures();
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        if (!_hidden)
+        EndPainting();
+        _painter!.SweepTextures();
+        if (_hidden)
         {
-            var w = _profile!.Width;
-            var h = _profile.Height;
-            Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w * _scale, h * _scale), Vector2.Zero, 0, Color.White);
+            EndTarget();
+            // Presented as a visible frame would be, so a drawn frame costs its drawing here: a
+            // software renderer otherwise defers the work, and drops it when the next frame clears.
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.EndDrawing();
+            return;
         }
+        // raylib's frame end: presents the window, waits out the frame cap and reads the events.
         Raylib.EndDrawing();
-        _frameDrawn = true;
+        _targetCurrent = false;
+    }
+
+    public void SkipFrame()
+    {
+        if (!_open)
+        {
+            return;
+        }
+        _painter!.SweepTextures();
+        _targetCurrent = false;
+        if (!_hidden && _targetFps > 0)
+        {
+            // Nothing is presented, so raylib's frame end does not pace the loop: wait a frame here.
+            Raylib.WaitTime(1.0 / _targetFps);
+        }
+        Raylib.PollInputEvents();
     }
 
     public bool SaveScreenshot(string path)
     {
-        if (!_open || !_frameDrawn)
+        if (!PrepareTarget("screenshot"))
         {
-            Log.Error("no screenshot: no frame has been drawn");
             return false;
         }
         var full = Path.GetFullPath(path);
@@ -178,11 +208,50 @@ public sealed class RaylibBackend : IRenderBackend
         return ok;
     }
 
+    // The device-size picture the screenshot and the capture read: the window draws at its own size,
+    // so the scene is drawn into the picture on demand when this frame has not filled it yet.
+    private bool PrepareTarget(string purpose)
+    {
+        if (!_open)
+        {
+            Log.Error("no " + purpose + ": no frame has been drawn");
+            return false;
+        }
+        if (_targetCurrent)
+        {
+            return true;
+        }
+        if (_inFrame)
+        {
+            Log.Error("no " + purpose + ": a frame is being drawn (save it after the frame)");
+            return false;
+        }
+        if (SceneDrawer is { } draw)
+        {
+            BeginTarget();
+            try
+            {
+                draw(_painter!);
+            }
+            finally
+            {
+                EndPainting();
+                EndTarget();
+            }
+            return true;
+        }
+        if (!_targetDrawn)
+        {
+            Log.Error("no " + purpose + ": no frame has been drawn");
+            return false;
+        }
+        return true;
+    }
+
     public unsafe Engine.Assets.Texture? CaptureFrame()
     {
-        if (!_open || !_frameDrawn)
+        if (!PrepareTarget("screen capture"))
         {
-            Log.Error("no screen capture: no frame has been drawn");
             return null;
         }
         // Read back as the screenshot does, so both give the same pixels.
@@ -208,9 +277,56 @@ public sealed class RaylibBackend : IRenderBackend
             return;
         }
         _painter?.ReleaseTextures();
-        Raylib.UnloadRenderTexture(_target);
+        if (_hasTarget)
+        {
+            Raylib.UnloadRenderTexture(_target);
+            _hasTarget = false;
+        }
         Raylib.CloseWindow();
         _open = false;
+    }
+
+    /// <summary>The device-sized picture; a visible window makes it only once a screenshot is taken.</summary>
+    private void EnsureTarget()
+    {
+        if (_hasTarget)
+        {
+            return;
+        }
+        _target = Raylib.LoadRenderTexture(_profile!.Width, _profile.Height);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _hasTarget = true;
+    }
+
+    private void BeginTarget()
+    {
+        EnsureTarget();
+        Raylib.BeginTextureMode(_target);
+        _painter!.PixelScale = 1f;
+        BeginPainting();
+    }
+
+    private void EndTarget()
+    {
+        Raylib.EndTextureMode();
+        _targetCurrent = true;
+        _targetDrawn = true;
+    }
+
+    private void BeginPainting()
+    {
+        _inFrame = true;
+        // Colour blends as usual; alpha accumulates towards opaque, so the frame stays opaque where
+        // translucent shapes were drawn over it (a plain alpha blend would thin the target's alpha).
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    private void EndPainting()
+    {
+        _painter!.ResetClips();
+        Raylib.EndBlendMode();
+        _inFrame = false;
     }
 
     private static (KeyboardKey, Key)[] BuildKeyMap()

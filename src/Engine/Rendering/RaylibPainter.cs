@@ -8,7 +8,10 @@ using RColor = Raylib_cs.Color;
 
 namespace Engine.Rendering;
 
-/// <summary>Draws into the device-sized render target of the window backend, flipping y.</summary>
+/// <summary>
+/// Draws device coordinates into raylib's current target, flipping y and scaling by
+/// <see cref="PixelScale"/>: 1 into the device-sized picture, the window's own scale into the window.
+/// </summary>
 public sealed class RaylibPainter : IPainter
 {
     private readonly Stack<Rect> _clips = new();
@@ -23,14 +26,20 @@ public sealed class RaylibPainter : IPainter
 
     public Vector2 Size { get; }
 
+    public float PixelScale { get; internal set; } = 1f;
+
     public static RColor ToRaylib(Color c) => new(
         (byte)MathF.Round(Math.Clamp(c.R, 0f, 1f) * 255f),
         (byte)MathF.Round(Math.Clamp(c.G, 0f, 1f) * 255f),
         (byte)MathF.Round(Math.Clamp(c.B, 0f, 1f) * 255f),
         (byte)MathF.Round(Math.Clamp(c.A, 0f, 1f) * 255f));
 
-    /// <summary>A rectangle in the engine's y-up space as raylib's y-down one.</summary>
-    public Rectangle ToScreen(Rect r) => new(r.X, Size.Y - r.YMax, r.Width, r.Height);
+    /// <summary>A rectangle in the engine's y-up device space as raylib's y-down output pixels.</summary>
+    public Rectangle ToScreen(Rect r)
+    {
+        var s = PixelScale;
+        return new(r.X * s, (Size.Y - r.YMax) * s, r.Width * s, r.Height * s);
+    }
 
     public void Clear(Color color) => Raylib.ClearBackground(ToRaylib(color));
 
@@ -44,7 +53,7 @@ public sealed class RaylibPainter : IPainter
     }
 
     public void DrawRectOutline(Rect rect, float thickness, Color color) =>
-        Raylib.DrawRectangleLinesEx(ToScreen(rect), thickness, ToRaylib(color));
+        Raylib.DrawRectangleLinesEx(ToScreen(rect), thickness * PixelScale, ToRaylib(color));
 
     public void PushClip(Rect rect)
     {
@@ -77,7 +86,8 @@ public sealed class RaylibPainter : IPainter
             return;
         }
         var id = Upload(texture ?? Texture.White);
-        var h = Size.Y;
+        var s = PixelScale;
+        var h = Size.Y * s;
         var count = indices.Length - indices.Length % 3;
         // In chunks that fit raylib's batch: a longer run would overflow it (and lose vertices).
         const int chunk = 3072;
@@ -87,7 +97,7 @@ public sealed class RaylibPainter : IPainter
             Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4);
             Rlgl.SetTexture(id);
             Rlgl.Begin((int)DrawMode.Quads);
-            EmitRange(vertices, indices, start, end, h);
+            EmitRange(vertices, indices, start, end, s, h);
             Rlgl.End();
         }
         Rlgl.SetTexture(0);
@@ -98,7 +108,7 @@ public sealed class RaylibPainter : IPainter
     /// two triangles that make a quad (as meshes lay them out) as one quad, any other triangle as a
     /// quad whose last corner repeats. Chunks start on a triangle boundary (a multiple of 6 indices).
     /// </summary>
-    private static void EmitRange(ReadOnlySpan<PaintVertex> vertices, ReadOnlySpan<int> indices, int start, int end, float h)
+    private static void EmitRange(ReadOnlySpan<PaintVertex> vertices, ReadOnlySpan<int> indices, int start, int end, float s, float h)
     {
         var k = start;
         while (k < end)
@@ -113,17 +123,17 @@ public sealed class RaylibPainter : IPainter
                 var area = Cross(a.Position, d.Position, c.Position) + Cross(a.Position, c.Position, b.Position);
                 if (area >= 0)
                 {
-                    Emit(a, h);
-                    Emit(d, h);
-                    Emit(c, h);
-                    Emit(b, h);
+                    Emit(a, s, h);
+                    Emit(d, s, h);
+                    Emit(c, s, h);
+                    Emit(b, s, h);
                 }
                 else
                 {
-                    Emit(a, h);
-                    Emit(b, h);
-                    Emit(c, h);
-                    Emit(d, h);
+                    Emit(a, s, h);
+                    Emit(b, s, h);
+                    Emit(c, s, h);
+                    Emit(d, s, h);
                 }
                 k += 6;
                 continue;
@@ -131,18 +141,18 @@ public sealed class RaylibPainter : IPainter
             ref readonly var p0 = ref vertices[indices[k]];
             ref readonly var p1 = ref vertices[indices[k + 1]];
             ref readonly var p2 = ref vertices[indices[k + 2]];
-            Emit(p0, h);
+            Emit(p0, s, h);
             if (Cross(p0.Position, p1.Position, p2.Position) >= 0)
             {
-                Emit(p1, h);
-                Emit(p2, h);
-                Emit(p2, h);
+                Emit(p1, s, h);
+                Emit(p2, s, h);
+                Emit(p2, s, h);
             }
             else
             {
-                Emit(p2, h);
-                Emit(p1, h);
-                Emit(p1, h);
+                Emit(p2, s, h);
+                Emit(p1, s, h);
+                Emit(p1, s, h);
             }
             k += 3;
         }
@@ -156,12 +166,14 @@ public sealed class RaylibPainter : IPainter
         Raylib.DrawTexturePro(texture.Gpu, new Rectangle(source.X, source.Y, source.Width, source.Height), ToScreen(destination), Vector2.Zero, 0, ToRaylib(tint));
     }
 
-    private static void Emit(in PaintVertex v, float height)
+    /// <param name="height">The output's height in output pixels (the device height times the scale).</param>
+    private static void Emit(in PaintVertex v, float scale, float height)
     {
         var c = v.Color;
         RlglDirect.Color4ub(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
         RlglDirect.TexCoord2f(v.Uv.X, v.Uv.Y);
-        RlglDirect.Vertex2f(v.Position.X, height - v.Position.Y);
+        // At scale 1 these are the device coordinates exactly, so the saved picture is unchanged.
+        RlglDirect.Vertex2f(v.Position.X * scale, height - v.Position.Y * scale);
     }
 
     private static byte Byte(float f) => f <= 0f ? (byte)0 : f >= 1f ? (byte)255 : (byte)(f * 255f + 0.5f);

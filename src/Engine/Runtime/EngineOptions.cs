@@ -7,14 +7,24 @@ namespace Engine.Runtime;
 /// <summary>How an engine run is set up.</summary>
 public sealed class EngineOptions
 {
-    /// <summary>No visible window: frames are drawn off screen when a display server exists, else not at all.</summary>
+    /// <summary>
+    /// No visible window. Only frames that may be saved are drawn (off screen, when a display server
+    /// exists; else none): see <see cref="EngineRuntime"/>.
+    /// </summary>
     public bool Headless { get; init; }
 
     /// <summary>When set, every frame advances time by exactly this many seconds (deterministic runs).</summary>
     public double? FixedFrameStep { get; init; }
 
-    /// <summary>Frame cap of the visible window.</summary>
+    /// <summary>Frame cap of the visible window (and of a paced headless run).</summary>
     public int TargetFps { get; init; } = 60;
+
+    /// <summary>
+    /// Headless, frames still keep <see cref="TargetFps"/> in real time, as on a device, so outside work
+    /// (the network, the servers) gets the time it has between frames there. Off, headless frames run
+    /// flat out, for tests on a stepped clock.
+    /// </summary>
+    public bool PaceHeadless { get; init; }
 
     /// <summary>Most physics steps one frame may run to catch up; the rest of a long stall is dropped.</summary>
     public int MaxPhysicsStepsPerFrame { get; init; } = 8;

@@ -20,6 +20,10 @@ namespace Engine.Runtime;
 /// <item>drawing; routines waiting for the end of the frame; objects destroyed this frame are removed;
 /// changed settings are saved.</item>
 /// </list>
+/// Headless, a frame is drawn only when it may be saved: the last frame of <see cref="Run"/> or
+/// <see cref="RunFrames"/>, a frame in which quit was asked for before drawing, and a frame asked for
+/// with <see cref="RequestDraw"/>. The frames in between run the same loop without drawing, and a
+/// screenshot of one of them draws the scene as it is then.
 /// Everything runs on the thread that created the runtime.
 /// </summary>
 public sealed class EngineRuntime : IDisposable
@@ -48,6 +52,9 @@ public sealed class EngineRuntime : IDisposable
     private double _lastNow;
     private double _accumulator;
     private bool _quitRequested;
+    private bool _drawRequested;
+    private readonly System.Diagnostics.Stopwatch _pace = new();
+    private double _nextFrameAt;
     private bool _quitNoticed;
     private bool _disposed;
     private bool _hadFocus = true;
@@ -91,6 +98,10 @@ public sealed class EngineRuntime : IDisposable
             ? (RaylibBackend.DisplayAvailable ? new RaylibBackend(hidden: true) : new NullBackend())
             : new RaylibBackend(hidden: false, Options.TargetFps));
         Backend.Open(Options.Device, Options.WindowTitle);
+        if (Backend is RaylibBackend window)
+        {
+            window.SceneDrawer = DrawScene;
+        }
     }
 
     /// <summary>The running engine; throws when there is none.</summary>
@@ -141,7 +152,7 @@ public sealed class EngineRuntime : IDisposable
     public long Run(long maxFrames = long.MaxValue)
     {
         long n = 0;
-        while (n < maxFrames && RunFrame())
+        while (n < maxFrames && RunFrame(lastOfRun: n == maxFrames - 1))
         {
             n++;
         }
@@ -151,13 +162,18 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Runs n frames (stops early on quit).</summary>
     public void RunFrames(int n)
     {
-        for (var i = 0; i < n && RunFrame(); i++)
+        for (var i = 0; i < n && RunFrame(lastOfRun: i == n - 1); i++)
         {
         }
     }
 
-    /// <summary>Runs one frame; false once the run should stop.</summary>
-    public bool RunFrame()
+    /// <summary>Runs one frame; false once the run should stop. Headless, it is drawn only when asked for.</summary>
+    public bool RunFrame() => RunFrame(lastOfRun: false);
+
+    /// <summary>Headless, the next frame is drawn too (for a caller that saves it or measures drawing).</summary>
+    public void RequestDraw() => _drawRequested = true;
+
+    private bool RunFrame(bool lastOfRun)
     {
         CheckThread();
         if (_quitRequested || _disposed)
@@ -174,8 +190,7 @@ public sealed class EngineRuntime : IDisposable
         if (!HasFocus && !RunInBackground && !Options.Headless)
         {
             // A real device stops the loop in the background; the desktop just skips updates.
-            Backend.BeginFrame();
-            Backend.EndFrame();
+            Backend.SkipFrame();
             return !Stopping();
         }
 
@@ -189,7 +204,7 @@ public sealed class EngineRuntime : IDisposable
         Routines.ResumeFramePass();
         Pass(_after, static c => c.RunAfterFrame());
         RunBeforeDraw();
-        Render();
+        Render(lastOfRun);
         RunAfterDraw();
         Routines.ResumeEndOfFramePass();
         ProcessDestroyQueue();
@@ -413,14 +428,53 @@ public sealed class EngineRuntime : IDisposable
         }
     }
 
-    private void Render()
+    private void Render(bool lastOfRun)
     {
-        if (!Backend.CanDraw)
+        // Headless, nobody sees a frame unless it is saved or captured; the window shows every one.
+        var draw = !Options.Headless || lastOfRun || _drawRequested || _quitRequested || Engine.Rendering.ScreenCapture.Pending;
+        if (!draw || !Backend.CanDraw)
+        {
+            Backend.SkipFrame();
+        }
+        else
+        {
+            _drawRequested = false;
+            Backend.BeginFrame();
+            DrawScene(Backend.Painter);
+            Backend.EndFrame();
+        }
+        if (Options.Headless && Options.PaceHeadless)
+        {
+            PaceHeadless();
+        }
+    }
+
+    /// <summary>Waits out the rest of the frame period, as the window's frame cap does.</summary>
+    private void PaceHeadless()
+    {
+        if (Options.TargetFps <= 0)
         {
             return;
         }
-        Backend.BeginFrame();
-        var painter = Backend.Painter;
+        var period = 1.0 / Options.TargetFps;
+        if (!_pace.IsRunning)
+        {
+            _pace.Start();
+            _nextFrameAt = period;
+            return;
+        }
+        var now = _pace.Elapsed.TotalSeconds;
+        if (_nextFrameAt > now)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(_nextFrameAt - now));
+        }
+        // A frame that ran long starts a fresh period rather than hurrying the next ones.
+        _nextFrameAt = Math.Max(_nextFrameAt, now) + period;
+    }
+
+    /// <summary>Every live renderable, lowest order first, over a black screen.</summary>
+    private void DrawScene(IPainter painter)
+    {
         painter.Clear(Color.Black);
         RunWorldDraw(painter);
         _renderScratch.Clear();
@@ -443,7 +497,6 @@ public sealed class EngineRuntime : IDisposable
                 Log.Exception(ex);
             }
         }
-        Backend.EndFrame();
     }
 
     private void Compact()

@@ -27,6 +27,7 @@ public sealed class Canvas : Component, IRenderable
 
     private readonly List<DrawItem> _items = [];
     private readonly DrawBatcher _batcher = new();
+    private float _outputScale = 1f;
 
     public CanvasRenderMode RenderMode
     {
@@ -197,6 +198,7 @@ public sealed class Canvas : Component, IRenderable
         }
         var toScreen = WorldToScreen;
         var items = CollectItems();
+        _outputScale = painter.PixelScale;
         _batcher.Begin(painter.Size);
         foreach (var item in items)
         {
@@ -212,7 +214,8 @@ public sealed class Canvas : Component, IRenderable
     private void AddGraphic(Graphic g, Matrix4x4 toScreen, float alpha, Rect? clip)
     {
         var m = g.RectTransform.LocalToWorld * toScreen;
-        var pixelScale = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+        // In output pixels, so text drawn straight into a smaller window is rasterised at its real size.
+        var pixelScale = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12) * _outputScale;
         var mesh = g.GetMesh(pixelScale);
         var n = mesh.Vertices.Count;
         if (n == 0)

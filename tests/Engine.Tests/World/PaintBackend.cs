@@ -28,6 +28,8 @@ public sealed class PaintBackend : IRenderBackend
 
     public void EndFrame() { }
 
+    public void SkipFrame() { }
+
     public bool SaveScreenshot(string path) => false;
 
     public void Dispose() { }

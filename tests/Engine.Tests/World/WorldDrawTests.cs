@@ -37,6 +37,8 @@ public sealed class WorldDrawTests : IDisposable
 
     private PaintLog Frame()
     {
+        // Headless runs draw only the frames that are asked for.
+        _runtime.RequestDraw();
         _runtime.RunFrame();
         return _backend.Log;
     }
