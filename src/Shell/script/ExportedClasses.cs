@@ -68,6 +68,16 @@ public static class ExportedClasses
 
         // Sound: the button sources stay inside; the scripts reach them through the static plays.
         new(typeof(AudioMgr), null, nameof(AudioMgr.btnAudioSource), nameof(AudioMgr.btnCloseAudioSource), nameof(AudioMgr.musicSource)),
+        // Interface widgets and the interface utility; two of them under the interface namespace.
+        new(typeof(UI.ComplexButton)),
+        new(typeof(UI.ToUIExtension)),
+        new(typeof(UI.RedDot)),
+        new(typeof(UI.ScrollRectItem)),
+        new(typeof(UI.TextLinkEvent)),
+        new(typeof(UI.UICollision)),
+        new(typeof(UI.UISlider)),
+        new(typeof(UI.ConsecutiveReactButton), "UI.ConsecutiveReactButton"),
+        new(typeof(UI.CustomStandaloneInputModule), "UI.CustomStandaloneInputModule"),
     ];
 
     /// <summary>The engine's classes a script needs to drive the engine.</summary>

@@ -3,6 +3,7 @@
 -- come back here.
 local Log = require "Common.Log"
 local Sound = require "Common.Sound"
+local SettingsPanel = require "UI.SettingsPanel"
 
 local M = {
   OWNER = "FirstScreen",
@@ -61,6 +62,11 @@ local function build(root, version)
   if button then
     button.OnClick:AddListener(M.onClick)
   end
+  local settings = child(root, "SettingsButton")
+  local settingsButton = settings and settings:GetComponent(typeof(Button))
+  if settingsButton then
+    settingsButton.OnClick:AddListener(function() SettingsPanel.show() end)
+  end
   -- The game scene's loading panel has done its work once the first screen stands.
   local loading = SceneObject.Find("LoadingScreen/LoadingUI")
   if loading then loading:SetActive(false) end
@@ -90,6 +96,7 @@ end
 
 function M.hide()
   if M.root ~= nil then Sound.close() end
+  SettingsPanel.hide()
   if M.root ~= nil and IResourcesManager and IResourcesManager.Instance then
     IResourcesManager.Instance:ReleaseUI(M.OWNER, 1)
   end
