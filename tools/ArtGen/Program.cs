@@ -2,8 +2,9 @@ using System.Numerics;
 using Engine.Assets;
 using Engine.Core;
 
-// Draws the built-in pictures of the update screen and the message box; run from the repository root:
-//   dotnet run --project tools/ArtGen [-- OUTDIR]
+// Draws the built-in pictures of the update screen and the message box, and the pictures of the
+// sample game's widget showcase (package content); run from the repository root:
+//   dotnet run --project tools/ArtGen [-- OUTDIR [SHOWCASEDIR]]
 var outDir = args.Length > 0 ? args[0] : "content/Resources/Images";
 Directory.CreateDirectory(outDir);
 
@@ -296,3 +297,6 @@ Save(Bar(Hex("#9BF3FF"), Hex("#2C8DE0"), Hex("#E6FDFF"), false), "bar_fill", [16
         t.SetPixel(x, y, new Color(0.02f, 0.02f, 0.08f, Smooth(0f, 1f, y / 127f) * 0.85f));
     Save(t, "shade");
 }
+
+// The showcase's pictures travel in the package, beside its templates.
+ArtGen.ShowcaseArt.Draw(args.Length > 1 ? args[1] : "content/Assets/Art/UI/Showcase");

@@ -238,7 +238,20 @@ internal static unsafe class LuaMarshal
         throw LuaArgumentException.Expected(L, idx, "string");
     }
 
-    public static object? ToAny(LuaState s, nint L, int idx) => s.ToValue(L, idx);
+    /// <summary>
+    /// An <c>object</c> parameter: as <see cref="LuaState.ToValue"/>, except that an integral number
+    /// within the 32-bit range arrives as an <c>int</c>, as a C# caller would have passed it, so code
+    /// that tells numbers by their boxed type (<c>obj is int</c>) sees a script's -5 as one.
+    /// </summary>
+    public static object? ToAny(LuaState s, nint L, int idx)
+    {
+        if (lua_type(L, idx) == LUA_TNUMBER)
+        {
+            var d = lua_tonumber(L, idx);
+            return d >= int.MinValue && d <= int.MaxValue && Math.Floor(d) == d ? (int)d : (object)d;
+        }
+        return s.ToValue(L, idx);
+    }
 
     public static T? ToRef<T>(LuaState s, nint L, int idx) where T : class
     {

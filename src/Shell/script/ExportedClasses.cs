@@ -19,6 +19,7 @@ using Shell.Net;
 using Shell.Resources;
 using Shell.Sdk;
 using Shell.Services;
+using Shell.UI;
 using Sdk.Quick;
 
 namespace Shell.Script;
@@ -78,6 +79,13 @@ public static class ExportedClasses
         new(typeof(UI.UISlider)),
         new(typeof(UI.ConsecutiveReactButton), "UI.ConsecutiveReactButton"),
         new(typeof(UI.CustomStandaloneInputModule), "UI.CustomStandaloneInputModule"),
+        // Floating HUD images and numbers, interface objects over world objects, the tutorial mask, flip-books.
+        new(typeof(HUDImage)),
+        new(typeof(HUDText)),
+        new(typeof(UIFollowTarget)),
+        new(typeof(UserGuidance)),
+        new(typeof(UserGuidance.BtnEvent), "UserGuidance.BtnEvent"),
+        new(typeof(UIFrameAnim)),
     ];
 
     /// <summary>The engine's classes a script needs to drive the engine.</summary>
@@ -177,6 +185,13 @@ public static class ExportedClasses
         new(typeof(Routine)),
         new(typeof(WaitSeconds)),
         new(typeof(WaitRealSeconds)),
+
+        // Curves and text settings of the HUD widgets.
+        new(typeof(Engine.Animation.AnimationCurve)),
+        new(typeof(Engine.Animation.CurveKey)),
+        new(typeof(TextAnchor)),
+        new(typeof(FontStyle)),
+        new(typeof(List<Sprite>)),
     ];
 
     /// <summary>General-purpose types of the platform library: object, type, delegates, lists, dictionaries, enumerators.</summary>

@@ -50,6 +50,13 @@ public sealed class IntegerTests : IDisposable
         { "Numbers.Double(3LL)", "3" },
         { "Numbers.Describe(Numbers.Any(9007199254740993LL))", "Int64:9007199254740993" },
         { "Numbers.Any(Numbers.Boxed('9007199254740993'))", "9007199254740993LL" },
+        { "Numbers.Describe(-5)", "Int32:-5" },
+        { "Numbers.Describe(2^31 - 1)", "Int32:2147483647" },
+        { "Numbers.Describe(-2^31)", "Int32:-2147483648" },
+        { "Numbers.Describe(-0.0)", "Int32:0" },
+        { "Numbers.Describe(2^31)", "Double:2147483648" },
+        { "Numbers.Describe(2.5)", "Double:2.5" },
+        { "Numbers.Describe(0/0)", "Double:NaN" },
     };
 
     [Theory]

@@ -55,6 +55,8 @@ public sealed class SettingsPanelTests : IDisposable
         LayoutReader.Build(SampleContent.GameScene, null, "Scenes/Game.json");
         var screen = SceneObject.FindComponent<GameSceneManager>()!;
         screen.SensitiveWordCdn = _w.Cdn.BaseUrl + "rlm07/AndroidSensitiveWord/SensitiveWord.json";
+        // A player who has been through the first-run guide: its mask would catch the taps below.
+        Engine.Storage.Settings.SetString("showcase.guide", "done");
         screen.DoStart();
         _w.RunUntil(() => _w.Logged("Info:[sample] first screen shown, resource version 7") && GlobalDefine.sensitiveList is not null);
         return _w;

@@ -67,6 +67,8 @@ local function build(root, version)
   if settingsButton then
     settingsButton.OnClick:AddListener(function() SettingsPanel.show() end)
   end
+  -- The widget showcase: a first-run guide over the start button, and the arena the button opens.
+  require("UI.Showcase").attach(root, button)
   -- The game scene's loading panel has done its work once the first screen stands.
   local loading = SceneObject.Find("LoadingScreen/LoadingUI")
   if loading then loading:SetActive(false) end
