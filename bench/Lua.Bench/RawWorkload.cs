@@ -16,7 +16,7 @@ public sealed unsafe class RawWorkload : IWorkload
     private static readonly Box[] _objects = [new Box()];
     private static byte* _valueKey;
 
-    private readonly nint _L;
+    private readonly nint _lua;
     private readonly int _noop;
     private readonly int _boolstr;
     private readonly int _bytes;
@@ -26,27 +26,27 @@ public sealed unsafe class RawWorkload : IWorkload
     public RawWorkload()
     {
         LuaLibrary.EnsureLoaded();
-        _L = luaL_newstate();
-        luaL_openlibs(_L);
-        lua_pushcclosure(_L, &AddEntry, 0);
+        _lua = luaL_newstate();
+        luaL_openlibs(_lua);
+        lua_pushcclosure(_lua, &AddEntry, 0);
         SetGlobal("add");
 
-        *(int*)lua_newuserdata(_L, 4) = 0;
-        lua_createtable(_L, 0, 1);
-        lua_pushcclosure(_L, &IndexEntry, 0);
+        *(int*)lua_newuserdata(_lua, 4) = 0;
+        lua_createtable(_lua, 0, 1);
+        lua_pushcclosure(_lua, &IndexEntry, 0);
         SetField(-2, "__index");
-        lua_setmetatable(_L, -2);
+        lua_setmetatable(_lua, -2);
         SetGlobal("obj");
 
         // The interned key "Value", kept alive in the registry so its pointer stays valid.
-        LuaStack.PushString(_L, "Value");
-        _valueKey = lua_tolstring_str(_L, -1, null);
-        luaL_ref(_L, LUA_REGISTRYINDEX);
+        LuaStack.PushString(_lua, "Value");
+        _valueKey = lua_tolstring_str(_lua, -1, null);
+        luaL_ref(_lua, LUA_REGISTRYINDEX);
 
         var code = Encoding.UTF8.GetBytes(Scripts.Common);
-        if (!LuaStack.LoadBuffer(_L, code, "bench") || lua_pcall(_L, 0, 0, 0) != 0)
+        if (!LuaStack.LoadBuffer(_lua, code, "bench") || lua_pcall(_lua, 0, 0, 0) != 0)
         {
-            throw new InvalidOperationException(LuaStack.ToString(_L, -1));
+            throw new InvalidOperationException(LuaStack.ToString(_lua, -1));
         }
         _noop = Ref("noop");
         _boolstr = Ref("boolstr");
@@ -57,45 +57,45 @@ public sealed unsafe class RawWorkload : IWorkload
 
     public void CallGlobal()
     {
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, _noop);
-        Check(lua_pcall(_L, 0, 0, 0));
+        lua_rawgeti(_lua, LUA_REGISTRYINDEX, _noop);
+        Check(lua_pcall(_lua, 0, 0, 0));
     }
 
     public void CallGlobal(bool flag, string text)
     {
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, _boolstr);
-        lua_pushboolean(_L, flag ? 1 : 0);
+        lua_rawgeti(_lua, LUA_REGISTRYINDEX, _boolstr);
+        lua_pushboolean(_lua, flag ? 1 : 0);
         var buffer = stackalloc byte[text.Length * 3];
         var n = Encoding.UTF8.GetBytes(text, new Span<byte>(buffer, text.Length * 3));
-        lua_pushlstring(_L, buffer, (nuint)n);
-        Check(lua_pcall(_L, 2, 0, 0));
+        lua_pushlstring(_lua, buffer, (nuint)n);
+        Check(lua_pcall(_lua, 2, 0, 0));
     }
 
     public void StaticAdd(int n)
     {
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, _addloop);
-        lua_pushnumber(_L, n);
-        Check(lua_pcall(_L, 1, 0, 0));
+        lua_rawgeti(_lua, LUA_REGISTRYINDEX, _addloop);
+        lua_pushnumber(_lua, n);
+        Check(lua_pcall(_lua, 1, 0, 0));
     }
 
     public void PropertyRead(int n)
     {
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, _readloop);
-        lua_pushnumber(_L, n);
-        Check(lua_pcall(_L, 1, 0, 0));
+        lua_rawgeti(_lua, LUA_REGISTRYINDEX, _readloop);
+        lua_pushnumber(_lua, n);
+        Check(lua_pcall(_lua, 1, 0, 0));
     }
 
     public void Bytes(byte[] data)
     {
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, _bytes);
+        lua_rawgeti(_lua, LUA_REGISTRYINDEX, _bytes);
         fixed (byte* p = data)
         {
-            lua_pushlstring(_L, p, (nuint)data.Length);
+            lua_pushlstring(_lua, p, (nuint)data.Length);
         }
-        Check(lua_pcall(_L, 1, 0, 0));
+        Check(lua_pcall(_lua, 1, 0, 0));
     }
 
-    public void Dispose() => lua_close(_L);
+    public void Dispose() => lua_close(_lua);
 
     [UnmanagedCallersOnly]
     private static int AddEntry(nint L) => Add(L);
@@ -126,22 +126,22 @@ public sealed unsafe class RawWorkload : IWorkload
     {
         if (status != 0)
         {
-            var message = LuaStack.ToString(_L, -1);
-            lua_settop(_L, 0);
+            var message = LuaStack.ToString(_lua, -1);
+            lua_settop(_lua, 0);
             throw new InvalidOperationException(message);
         }
     }
 
     private void SetGlobal(string name)
     {
-        LuaStack.RawSetField(_L, LUA_GLOBALSINDEX, name);
+        LuaStack.RawSetField(_lua, LUA_GLOBALSINDEX, name);
     }
 
-    private void SetField(int idx, string name) => LuaStack.RawSetField(_L, idx, name);
+    private void SetField(int idx, string name) => LuaStack.RawSetField(_lua, idx, name);
 
     private int Ref(string global)
     {
-        LuaStack.RawGetField(_L, LUA_GLOBALSINDEX, global);
-        return luaL_ref(_L, LUA_REGISTRYINDEX);
+        LuaStack.RawGetField(_lua, LUA_GLOBALSINDEX, global);
+        return luaL_ref(_lua, LUA_REGISTRYINDEX);
     }
 }

@@ -48,7 +48,10 @@ public sealed class DevStack : IDisposable
                 SubChannel = Shell.App.Main.SubChannel,
                 Channels = [Shell.App.Main.Channel],
             });
+            // Start-up, before the engine runs a frame: the embedded server only starts asynchronously.
+#pragma warning disable RS0030
             var cdn = CdnServer.StartAsync(output, 0).GetAwaiter().GetResult();
+#pragma warning restore RS0030
             Log.Info("development CDN " + cdn.BaseUrl + " serves " + contentDir + " as version " + version
                 + "; sample game server on 127.0.0.1:" + game.Port);
             return new DevStack(game, cdn, pack);
@@ -80,7 +83,10 @@ public sealed class DevStack : IDisposable
 
     public void Dispose()
     {
+        // Shut-down, when no frame runs any more: the embedded server only stops asynchronously.
+#pragma warning disable RS0030
         _cdn.DisposeAsync().AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
         _game.Dispose();
         Log.Info("development CDN and sample game server stopped");
     }

@@ -12,7 +12,7 @@ namespace Lua;
 public ref struct LuaCall
 {
     private readonly LuaState? _state;
-    private readonly nint _L;
+    private readonly nint _thread;
     private readonly int _top;
     private readonly int _handler;
     private readonly int _firstResult;
@@ -29,7 +29,7 @@ public ref struct LuaCall
         {
             L = state.Handle;
         }
-        _L = L;
+        _thread = L;
         _top = lua_gettop(L);
         if (atTopLevel)
         {
@@ -55,7 +55,7 @@ public ref struct LuaCall
         {
             return;
         }
-        lua_pushboolean(_L, value ? 1 : 0);
+        lua_pushboolean(_thread, value ? 1 : 0);
         _argc++;
     }
 
@@ -66,7 +66,7 @@ public ref struct LuaCall
         {
             return;
         }
-        lua_pushnumber(_L, value);
+        lua_pushnumber(_thread, value);
         _argc++;
     }
 
@@ -79,7 +79,7 @@ public ref struct LuaCall
         {
             return;
         }
-        LuaStack.PushString(_L, value);
+        LuaStack.PushString(_thread, value);
         _argc++;
     }
 
@@ -91,7 +91,7 @@ public ref struct LuaCall
         {
             return;
         }
-        LuaStack.PushBytes(_L, bytes);
+        LuaStack.PushBytes(_thread, bytes);
         _argc++;
     }
 
@@ -105,11 +105,11 @@ public ref struct LuaCall
         }
         if (bytes is null)
         {
-            lua_pushnil(_L);
+            lua_pushnil(_thread);
         }
         else
         {
-            LuaStack.PushBytes(_L, bytes);
+            LuaStack.PushBytes(_thread, bytes);
         }
         _argc++;
     }
@@ -122,7 +122,7 @@ public ref struct LuaCall
         {
             return;
         }
-        Converter<T>.Push(_state, _L, value);
+        Converter<T>.Push(_state, _thread, value);
         _argc++;
     }
 
@@ -134,18 +134,18 @@ public ref struct LuaCall
         {
             return;
         }
-        if (lua_pcall(_L, _argc, resultCount, _handler) != LUA_OK)
+        if (lua_pcall(_thread, _argc, resultCount, _handler) != LUA_OK)
         {
             Fail();
         }
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private readonly void Fail() => throw _state!.PopError(_L, _top);
+    private readonly void Fail() => throw _state!.PopError(_thread, _top);
 
     /// <summary>Result <paramref name="index"/> (from 0) of the call, converted like a C# parameter of that type.</summary>
     public readonly T? Result<T>(int index = 0)
-        => _state is null ? default : Converter<T>.Read(_state, _L, _firstResult + index);
+        => _state is null ? default : Converter<T>.Read(_state, _thread, _firstResult + index);
 
     /// <summary>Ends the call: the stack returns to the top remembered at the beginning.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -153,7 +153,7 @@ public ref struct LuaCall
     {
         if (_state is not null)
         {
-            lua_settop(_L, _top);
+            lua_settop(_thread, _top);
         }
     }
 }

@@ -27,7 +27,8 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly Dictionary<int, WeakReference<LuaReference>> _references = [];
     private readonly ConcurrentQueue<int> _released = new();
     private readonly int _stateSlot;
-    private nint _L;
+    /// <summary>The main thread of the state (0 once disposed).</summary>
+    private nint _main;
     private readonly int _udCacheRef;
     private readonly int _functionMapRef;
     private int _preludeRef;
@@ -49,7 +50,7 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             throw new InvalidOperationException("LuaJIT could not create a state (out of memory)");
         }
-        _L = L;
+        _main = L;
         _stateSlot = NativeSlots.Add(this, null, null);
         _slots.Add(_stateSlot);
         luaL_openlibs(L);
@@ -84,13 +85,13 @@ public sealed unsafe partial class LuaState : IDisposable
     internal static int InterpretedStates => _interpretedStates;
 
     /// <summary>The main thread's <c>lua_State*</c>.</summary>
-    public nint Handle => _L;
+    public nint Handle => _main;
 
     /// <summary>The reader that <c>require</c>, <c>dofile</c> and <see cref="DoFile"/> go through.</summary>
     public LuaFileReader Reader { get; }
 
     /// <summary>True once <see cref="Dispose"/> has run.</summary>
-    public bool IsDisposed => _L == 0;
+    public bool IsDisposed => _main == 0;
 
     /// <summary>True once <see cref="Start"/> has run.</summary>
     public bool IsStarted { get; private set; }
@@ -115,7 +116,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal nint CurrentThread
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => CallbackThread != 0 ? CallbackThread : _L;
+        get => CallbackThread != 0 ? CallbackThread : _main;
     }
 
     /// <summary>The thread of the innermost native callback running now; 0 when C# is not inside a call from Lua.</summary>
@@ -148,7 +149,7 @@ public sealed unsafe partial class LuaState : IDisposable
             return;
         }
         ThrowIfDisposed();
-        var L = _L;
+        var L = _main;
         var code = Reader.ReadLayerScript(PreludeFile);
         if (!LuaStack.LoadBuffer(L, code, "@" + PreludeFile))
         {
@@ -317,7 +318,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public void Collect()
     {
         ThrowIfDisposed();
-        lua_gc(_L, LUA_GCCOLLECT, 0);
+        lua_gc(_main, LUA_GCCOLLECT, 0);
         ReleaseDropped();
     }
 
@@ -327,7 +328,7 @@ public sealed unsafe partial class LuaState : IDisposable
         get
         {
             ThrowIfDisposed();
-            return lua_gc(_L, LUA_GCCOUNT, 0) * 1024L + lua_gc(_L, LUA_GCCOUNTB, 0);
+            return lua_gc(_main, LUA_GCCOUNT, 0) * 1024L + lua_gc(_main, LUA_GCCOUNTB, 0);
         }
     }
 
@@ -338,7 +339,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public int RegistryCount()
     {
         ThrowIfDisposed();
-        var L = _L;
+        var L = _main;
         var top = lua_gettop(L);
         var n = 0;
         lua_pushnil(L);
@@ -373,7 +374,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// </summary>
     public void Dispose()
     {
-        if (_L == 0)
+        if (_main == 0)
         {
             return;
         }
@@ -391,9 +392,9 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         _references.Clear();
         _released.Clear();
-        var L = _L;
+        var L = _main;
         lua_close(L);
-        _L = 0;
+        _main = 0;
         CallbackThread = 0;
         Objects.Clear();
         NativeSlots.Release(_slots);
@@ -517,7 +518,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal LuaFunction PreludeFunction(string name)
     {
         Start();
-        var L = _L;
+        var L = _main;
         var top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _preludeRef);
         LuaStack.RawGetField(L, -1, name);
@@ -540,7 +541,7 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             return;
         }
-        var L = _L;
+        var L = _main;
         lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
         if (lua_type(L, -1) == LUA_TFUNCTION)
         {
@@ -570,7 +571,7 @@ public sealed unsafe partial class LuaState : IDisposable
         return LuaException.FromHandlerText(text);
     }
 
-    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_L == 0, this);
+    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_main == 0, this);
 
     /// <summary>Pushes the value at a dotted path (raw lookups; nil where a step is missing), optionally creating tables.</summary>
     private void PushPath(nint L, string path, bool create = false)
@@ -606,7 +607,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private int PreludeRef(string name)
     {
-        var L = _L;
+        var L = _main;
         lua_rawgeti(L, LUA_REGISTRYINDEX, _preludeRef);
         LuaStack.RawGetField(L, -1, name);
         var r = luaL_ref(L, LUA_REGISTRYINDEX);

@@ -1,4 +1,3 @@
-using System.IO.Hashing;
 using Engine.Core;
 using Engine.Diagnostics;
 using Packages.Assets;
@@ -13,8 +12,9 @@ namespace Packages;
 /// <summary>
 /// One asset package in host mode: its files come from the program (the built-in query says which),
 /// from the local cache, or from the CDN (the remote services give the addresses). Everything here
-/// is called on the main thread; disk and network work runs on the thread pool and every operation
-/// finishes on the main thread, at the package manager's pump.
+/// is called on the main thread. Disk and network work runs on the thread pool in
+/// <see cref="PackageWork"/>, which sees only what it is handed; its results come back here through
+/// <see cref="OnMain{T}(Task{T}, Action{T})"/>, so every operation finishes on the main thread, at the package manager's pump.
 /// </summary>
 public sealed class AssetPackage
 {
@@ -64,32 +64,22 @@ public sealed class AssetPackage
         PlayMode = PlayMode.Host;
         _builtinRoot = parameters.BuiltinRoot ?? Path.Combine(global::Engine.App.Application.StreamingAssetsPath, PackageManager.BuiltinFolderName, PackageName);
         var cacheRoot = parameters.CacheRoot ?? Path.Combine(global::Engine.App.Application.PersistentDataPath, PackageManager.CacheFolderName, PackageName);
-        var key = parameters.ManifestPublicKey;
-        var builtinRoot = _builtinRoot;
-        Task.Run(() =>
+        OnMain(PackageWork.StartAsync(PackageName, cacheRoot, _builtinRoot, parameters.ManifestPublicKey), start =>
         {
-            try
+            if (start.Error is not null)
             {
-                var cache = new PackageCache(cacheRoot);
-                var manifest = LoadLocalManifest(cache, builtinRoot, key, out var warning);
-                MainThreadQueue.Post(() =>
-                {
-                    if (warning is not null)
-                    {
-                        Log.Warning(warning);
-                    }
-                    _cache = cache;
-                    _active = manifest;
-                    IsInitialized = true;
-                    op.PackageVersion = GetPackageVersion();
-                    op.Finish();
-                });
+                op.Finish(start.Error);
+                return;
             }
-            catch (Exception ex)
+            if (start.Warning is not null)
             {
-                // Whatever went wrong reading local files ends the operation; nothing is left waiting.
-                MainThreadQueue.Post(() => op.Finish("the package " + PackageName + " cannot be initialised: " + ex.Message));
+                Log.Warning(start.Warning);
             }
+            _cache = start.Cache;
+            _active = start.Manifest;
+            IsInitialized = true;
+            op.PackageVersion = GetPackageVersion();
+            op.Finish();
         });
         return op;
     }
@@ -103,20 +93,10 @@ public sealed class AssetPackage
         CheckReady();
         var op = new RequestPackageVersionOperation();
         var name = PackageManifest.VersionFileName(PackageName);
-        var urls = RemoteUrls(name);
-        Task.Run(async () =>
+        OnMain(PackageWork.RequestVersionAsync(PackageName, RemoteUrls(name), appendTimeTicks, timeout), result =>
         {
-            var (bytes, error) = await FetchSmallAsync(urls, appendTimeTicks, timeout, 1024).ConfigureAwait(false);
-            var version = bytes is null ? "" : System.Text.Encoding.UTF8.GetString(bytes).Trim();
-            if (error is null && !PackageManifest.IsValidVersion(version))
-            {
-                error = "the version file of " + PackageName + " holds no valid version";
-            }
-            MainThreadQueue.Post(() =>
-            {
-                op.PackageVersion = error is null ? version : "";
-                op.Finish(error);
-            });
+            op.PackageVersion = result.Version;
+            op.Finish(result.Error);
         });
         return op;
     }
@@ -144,65 +124,30 @@ public sealed class AssetPackage
             op.Succeed();
             return op;
         }
-        var cache = _cache!;
-        var key = _params!.ManifestPublicKey;
         var jsonUrls = RemoteUrls(PackageManifest.ManifestFileName(PackageName, packageVersion));
         var sigUrls = RemoteUrls(PackageManifest.SignatureFileName(PackageName, packageVersion));
-        Task.Run(async () =>
+        var work = PackageWork.UpdateManifestAsync(PackageName, packageVersion, _cache!, _params!.ManifestPublicKey, jsonUrls, sigUrls, timeout,
+            () => MainThreadQueue.Post(() => op.SetProgress(0.5f)));
+        OnMain(work, result =>
         {
-            PackageManifest? manifest = null;
-            string? error = null;
-            try
+            var (manifest, error) = result;
+            if (error is null && manifest is not null && !_destroyed)
             {
-                if (cache.ReadManifest(PackageName, packageVersion) is { } cached)
+                _active = manifest;
+                if (autoSaveVersion)
                 {
-                    manifest = TryVerify(cached.Manifest, cached.Signature, key, packageVersion, out _);
-                }
-                if (manifest is null)
-                {
-                    var (json, e1) = await FetchSmallAsync(jsonUrls, false, timeout, 64 << 20).ConfigureAwait(false);
-                    MainThreadQueue.Post(() => op.SetProgress(0.5f));
-                    var (sig, e2) = json is null ? (null, null) : await FetchSmallAsync(sigUrls, false, timeout, 4096).ConfigureAwait(false);
-                    error = e1 ?? e2;
-                    if (error is null)
-                    {
-                        manifest = Verify(json!, sig!, key, packageVersion);
-                        cache.WriteManifest(PackageName, packageVersion, json!, sig!);
-                    }
+                    RecordVersion(packageVersion);
                 }
             }
-            catch (ManifestException ex)
+            error ??= _destroyed ? "the package was destroyed" : null;
+            if (error is null)
             {
-                error = "the manifest " + packageVersion + " of " + PackageName + " was refused: " + ex.Message;
+                op.Succeed();
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            else
             {
-                error = "the manifest " + packageVersion + " cannot be stored: " + ex.Message;
+                op.Finish(error);
             }
-            catch (Exception ex)
-            {
-                error = "the manifest " + packageVersion + " of " + PackageName + " failed: " + ex.GetType().Name + ": " + ex.Message;
-            }
-            MainThreadQueue.Post(() =>
-            {
-                if (error is null && manifest is not null && !_destroyed)
-                {
-                    _active = manifest;
-                    if (autoSaveVersion)
-                    {
-                        RecordVersion(packageVersion);
-                    }
-                }
-                error ??= _destroyed ? "the package was destroyed" : null;
-                if (error is null)
-                {
-                    op.Succeed();
-                }
-                else
-                {
-                    op.Finish(error);
-                }
-            });
         });
         return op;
     }
@@ -239,7 +184,7 @@ public sealed class AssetPackage
                     }
                 }
             }
-            var damage = CheckInFull(cache, bundles, unsure, intact);
+            var damage = PackageWork.CheckInFull(cache, bundles, unsure, intact);
             foreach (var (name, why) in damage)
             {
                 Log.Warning("the cached file " + name + " of " + PackageName + " is damaged (" + why + "); it is downloaded again");
@@ -257,43 +202,6 @@ public sealed class AssetPackage
     }
 
     /// <summary>
-    /// Checks the cached files at the given indexes in full: an intact one is stamped again, a
-    /// damaged one deleted. Returns the damaged ones with the reason, in manifest order.
-    /// </summary>
-    private static List<(string Name, string Why)> CheckInFull(PackageCache cache, List<BundleInfo> bundles, List<int> which, bool[] intact)
-    {
-        var why = new string?[which.Count];
-        // Files are independent: checking them side by side gives the same verdicts sooner.
-        Parallel.For(0, which.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(8, Environment.ProcessorCount) }, k =>
-        {
-            var b = bundles[which[k]];
-            var path = cache.FilePath(b.FileName);
-            why[k] = PackageCache.CheckFile(path, b);
-            if (why[k] is null)
-            {
-                PackageCache.Stamp(path, b);
-            }
-            else
-            {
-                PackageCache.TryDelete(path);
-            }
-        });
-        var damaged = new List<(string, string)>();
-        for (var k = 0; k < which.Count; k++)
-        {
-            if (why[k] is null)
-            {
-                intact[which[k]] = true;
-            }
-            else
-            {
-                damaged.Add((bundles[which[k]].FileName, why[k]!));
-            }
-        }
-        return damaged;
-    }
-
-    /// <summary>
     /// Deletes cached bundles, partial files and manifests that neither the active manifest nor the
     /// locally recorded one uses (the recorded version must keep working until another is recorded).
     /// </summary>
@@ -301,69 +209,11 @@ public sealed class AssetPackage
     {
         CheckReady();
         var op = new ClearCacheOperation();
-        var cache = _cache!;
-        var active = _active;
-        var key = _params!.ManifestPublicKey;
-        Task.Run(() =>
+        OnMain(PackageWork.ClearUnusedAsync(PackageName, _cache!, _active, _params!.ManifestPublicKey), removed =>
         {
-            int files = 0;
-            long bytes = 0;
-            try
-            {
-                var keepFiles = new HashSet<string>(StringComparer.Ordinal);
-                var keepManifests = new HashSet<string>(StringComparer.Ordinal);
-                void Keep(PackageManifest m)
-                {
-                    keepManifests.Add(PackageManifest.ManifestFileName(PackageName, m.PackageVersion));
-                    keepManifests.Add(PackageManifest.SignatureFileName(PackageName, m.PackageVersion));
-                    foreach (var b in m.Bundles)
-                    {
-                        keepFiles.Add(b.FileName);
-                    }
-                }
-                if (active is not null)
-                {
-                    Keep(active);
-                }
-                if (cache.ReadRecordedVersion() is { } recorded && recorded != active?.PackageVersion
-                    && cache.ReadManifest(PackageName, recorded) is { } r && TryVerify(r.Manifest, r.Signature, key, recorded, out _) is { } rm)
-                {
-                    Keep(rm);
-                }
-                foreach (var f in new DirectoryInfo(cache.FilesDir).EnumerateFiles())
-                {
-                    if (!keepFiles.Contains(f.Name))
-                    {
-                        bytes += f.Length;
-                        files++;
-                        PackageCache.TryDelete(f.FullName);
-                    }
-                }
-                foreach (var f in new DirectoryInfo(cache.TempDir).EnumerateFiles())
-                {
-                    if (!f.Name.EndsWith(".part", StringComparison.Ordinal) || !keepFiles.Contains(f.Name[..^5]))
-                    {
-                        PackageCache.TryDelete(f.FullName);
-                    }
-                }
-                foreach (var f in new DirectoryInfo(cache.ManifestsDir).EnumerateFiles())
-                {
-                    if (!keepManifests.Contains(f.Name))
-                    {
-                        PackageCache.TryDelete(f.FullName);
-                    }
-                }
-            }
-            catch (Exception ex)
-            {
-                Log.Warning("the cache of " + PackageName + " was not fully cleared: " + ex.Message);
-            }
-            MainThreadQueue.Post(() =>
-            {
-                op.FilesRemoved = files;
-                op.BytesRemoved = bytes;
-                op.Finish();
-            });
+            op.FilesRemoved = removed.Files;
+            op.BytesRemoved = removed.Bytes;
+            op.Finish();
         });
         return op;
     }
@@ -414,24 +264,23 @@ public sealed class AssetPackage
         }
         bundle.Opening ??= OpenAsync(bundle.Info, LocalPath(bundle.Info));
         var opening = bundle.Opening;
-        opening.ContinueWith(t => MainThreadQueue.Post(() =>
+        OnMain(opening, (reader, failure) =>
         {
             if (ReferenceEquals(bundle.Opening, opening))
             {
                 bundle.Opening = null;
             }
-            if (t.IsFaulted)
+            if (failure is not null)
             {
-                var why = t.Exception!.InnerException?.Message ?? t.Exception.Message;
-                Fail(handle, "'" + address + "' cannot be loaded: " + why);
+                Fail(handle, "'" + address + "' cannot be loaded: " + failure.Message);
                 return;
             }
             if (!bundle.Unloaded)
             {
-                bundle.Reader ??= t.Result;
+                bundle.Reader ??= reader;
             }
-            ExtractAsync(handle, bundle, bundle.Reader ?? t.Result);
-        }), TaskScheduler.Default);
+            ExtractAsync(handle, bundle, bundle.Reader ?? reader!);
+        });
         return handle;
     }
 
@@ -452,16 +301,15 @@ public sealed class AssetPackage
             {
                 var info = bundle.Info;
                 var path = LocalPath(info) ?? throw new FileNotFoundException("the bundle " + info.FileName + " is not downloaded yet");
-                var bytes = ReadIntact(info, path, _cache);
+                var bytes = PackageWork.ReadIntact(info, path, _cache);
                 if (bytes is null)
                 {
                     // Damaged since it was checked: fetched again now, as the caller waits for the asset.
                     var cache = _cache!;
-                    var urls = RemoteUrls(info.FileName);
-                    Task.Run(() => FetchAsync(info, urls, cache)).GetAwaiter().GetResult();
-                    bytes = ReadIntact(info, cache.FilePath(info.FileName), cache) ?? throw Damaged(info);
+                    PackageWork.FetchNow(info, RemoteUrls(info.FileName), cache);
+                    bytes = PackageWork.ReadIntact(info, cache.FilePath(info.FileName), cache) ?? throw PackageWork.Damaged(info);
                 }
-                bundle.Reader = OpenBytes(info, bytes, _params?.DecryptionServices);
+                bundle.Reader = PackageWork.OpenBytes(info, bytes, _params?.DecryptionServices);
             }
             if (!bundle.Objects.TryGetValue((address, type), out var obj))
             {
@@ -597,46 +445,29 @@ public sealed class AssetPackage
             MainThreadQueue.Post(() => handle.Complete(known, null));
             return;
         }
-        Task.Run(() =>
+        OnMain(PackageWork.ReadAssetAsync(reader, handle.Address, bundle.Info.FileName), read =>
         {
-            byte[]? bytes = null;
-            string? error = null;
+            if (read.Error is not null)
+            {
+                Fail(handle, read.Error);
+                return;
+            }
             try
             {
-                bytes = reader.Read(handle.Address);
-                if (bytes is null)
+                if (!bundle.Objects.TryGetValue(key, out var obj))
                 {
-                    error = "the bundle " + bundle.Info.FileName + " does not hold '" + handle.Address + "'";
-                }
-            }
-            catch (Exception ex) when (ex is not OutOfMemoryException)
-            {
-                error = "'" + handle.Address + "' cannot be read: " + ex.Message;
-            }
-            MainThreadQueue.Post(() =>
-            {
-                if (error is not null)
-                {
-                    Fail(handle, error);
-                    return;
-                }
-                try
-                {
-                    if (!bundle.Objects.TryGetValue(key, out var obj))
+                    obj = Decode(handle.AssetType, handle.Address, read.Bytes!);
+                    if (!bundle.Unloaded)
                     {
-                        obj = Decode(handle.AssetType, handle.Address, bytes!);
-                        if (!bundle.Unloaded)
-                        {
-                            bundle.Objects[key] = obj;
-                        }
+                        bundle.Objects[key] = obj;
                     }
-                    handle.Complete(obj, null);
                 }
-                catch (Exception ex) when (ex is NotSupportedException or InvalidDataException or FormatException)
-                {
-                    Fail(handle, "'" + handle.Address + "' cannot be decoded: " + ex.Message);
-                }
-            });
+                handle.Complete(obj, null);
+            }
+            catch (Exception ex) when (ex is NotSupportedException or InvalidDataException or FormatException)
+            {
+                Fail(handle, "'" + handle.Address + "' cannot be decoded: " + ex.Message);
+            }
         });
     }
 
@@ -665,178 +496,36 @@ public sealed class AssetPackage
 
     private bool IsBuiltin(BundleInfo b) => _params?.BuiltinQueryServices?.Query(PackageName, b.FileName, b.Crc32) == true;
 
-    private Task<BundleReader> OpenAsync(BundleInfo info, string? localPath)
-    {
-        var cache = _cache!;
-        var decrypt = _params?.DecryptionServices;
-        var urls = RemoteUrls(info.FileName);
-        return Task.Run(async () =>
-        {
-            var bytes = localPath is null ? null : ReadIntact(info, localPath, cache);
-            if (bytes is null)
-            {
-                // Not on disk, or damaged since it was checked: fetched (again) and checked like every download.
-                await FetchAsync(info, urls, cache).ConfigureAwait(false);
-                bytes = ReadIntact(info, cache.FilePath(info.FileName), cache) ?? throw Damaged(info);
-            }
-            return OpenBytes(info, bytes, decrypt);
-        });
-    }
-
-    /// <summary>Downloads a bundle file into the cache; a failure raises with the file, the reason and the address.</summary>
-    private static async Task FetchAsync(BundleInfo info, IReadOnlyList<string> urls, PackageCache cache)
-    {
-        var failure = await new FileDownloader(cache, new DownloadStats(), TimeSpan.FromSeconds(60)).DownloadAsync(info, urls, 3, CancellationToken.None).ConfigureAwait(false);
-        if (failure is not null)
-        {
-            throw new IOException(failure.LogLine);
-        }
-    }
+    private Task<BundleReader> OpenAsync(BundleInfo info, string? localPath) =>
+        PackageWork.OpenBundleAsync(info, localPath, _cache!, _params?.DecryptionServices, RemoteUrls(info.FileName));
 
     /// <summary>
-    /// A local bundle file's bytes when its size and CRC-32 match the manifest; null when they do
-    /// not, and then a damaged cached copy is deleted (a shipped one is left for the cache to stand in for).
+    /// Hands the result of pool work to the main thread: <paramref name="then"/> runs there, at the
+    /// pump. Work that fails anyway (it catches what it expects) fails there too, and the pump logs it.
     /// </summary>
-    private static byte[]? ReadIntact(BundleInfo info, string path, PackageCache? cache)
+    private static void OnMain<T>(Task<T> work, Action<T> then) => OnMain(work, (result, failure) =>
     {
-        var bytes = File.ReadAllBytes(path);
-        if (bytes.Length == info.Size && Crc32.HashToUInt32(bytes).ToString("x8") == info.Crc32)
+        if (failure is not null)
         {
-            return bytes;
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
         }
-        Log.Warning("the bundle file " + path + " is damaged (size or CRC-32 differs from the manifest); it is downloaded again");
-        if (cache is not null && path == cache.FilePath(info.FileName))
-        {
-            PackageCache.TryDelete(path);
-        }
-        return null;
-    }
+        then(result!);
+    });
 
-    private static InvalidDataException Damaged(BundleInfo info) =>
-        new("the bundle file " + info.FileName + " is damaged (size or CRC-32 differs from the manifest)");
+    /// <summary>As <see cref="OnMain{T}(Task{T}, Action{T})"/>, for work that may fail: <paramref name="then"/> gets the result or the failure.</summary>
+    private static void OnMain<T>(Task<T> work, Action<T?, Exception?> then) => _ = RelayAsync(work, then);
 
-    private static BundleReader OpenBytes(BundleInfo info, byte[] bytes, IDecryptionServices? decrypt)
-    {
-        if (decrypt is not null)
-        {
-            bytes = decrypt.Decrypt(info.FileName, bytes);
-        }
-        return BundleFile.Open(bytes);
-    }
-
-    private PackageManifest LoadLocalManifest(PackageCache cache, string builtinRoot, string key, out string? warning)
-    {
-        warning = null;
-        var recorded = cache.ReadRecordedVersion();
-        if (recorded is not null)
-        {
-            if (cache.ReadManifest(PackageName, recorded) is { } c)
-            {
-                var m = TryVerify(c.Manifest, c.Signature, key, recorded, out var why);
-                if (m is not null)
-                {
-                    return m;
-                }
-                warning = "the recorded version " + recorded + " is not usable (" + why + "); the built-in version is used";
-            }
-            else
-            {
-                warning = "the manifest of the recorded version " + recorded + " is missing; the built-in version is used";
-            }
-        }
-        var name = PackageName;
-        var versionFile = Path.Combine(builtinRoot, PackageManifest.VersionFileName(name));
-        if (!File.Exists(versionFile))
-        {
-            warning = (warning is null ? "" : warning + "; ") + "the package " + name + " has no built-in version and nothing recorded: it starts empty";
-            return new PackageManifest { PackageName = name, PackageVersion = "" };
-        }
-        var version = File.ReadAllText(versionFile).Trim();
-        var json = File.ReadAllBytes(Path.Combine(builtinRoot, PackageManifest.ManifestFileName(name, version)));
-        var sig = File.ReadAllBytes(Path.Combine(builtinRoot, PackageManifest.SignatureFileName(name, version)));
-        return Verify(json, sig, key, version);
-    }
-
-    private PackageManifest? TryVerify(byte[] json, byte[] sig, string key, string version, out string? why)
+    private static async Task RelayAsync<T>(Task<T> work, Action<T?, Exception?> then)
     {
         try
         {
-            why = null;
-            return Verify(json, sig, key, version);
+            var result = await work.ConfigureAwait(false);
+            MainThreadQueue.Post(() => then(result, null));
         }
-        catch (ManifestException ex)
+        catch (Exception ex)
         {
-            why = ex.Message;
-            return null;
+            MainThreadQueue.Post(() => then(default, ex));
         }
-    }
-
-    private PackageManifest Verify(byte[] json, byte[] sig, string key, string version)
-    {
-        ManifestSigning.Verify(key, json, sig);
-        var m = PackageManifest.Parse(json);
-        // A signed manifest of another version served under this name would roll the game back.
-        if (m.PackageName != PackageName)
-        {
-            throw new ManifestException("the manifest is for the package " + m.PackageName + ", not " + PackageName);
-        }
-        if (m.PackageVersion != version)
-        {
-            throw new ManifestException("the manifest says version " + m.PackageVersion + ", but version " + version + " was asked for");
-        }
-        return m;
-    }
-
-    private static async Task<(byte[]? Bytes, string? Error)> FetchSmallAsync(IReadOnlyList<string> urls, bool unique, int timeoutSeconds, int maxBytes)
-    {
-        string? last = null;
-        foreach (var url in urls)
-        {
-            var policy = RemoteAddressPolicy.Check(url);
-            if (policy is not null)
-            {
-                last = policy;
-                continue;
-            }
-            var address = unique ? url + (url.Contains('?') ? "&" : "?") + "t=" + DateTime.UtcNow.Ticks : url;
-            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds <= 0 ? 60 : timeoutSeconds));
-            try
-            {
-                using var response = await FileDownloader.Http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-                if (!response.IsSuccessStatusCode)
-                {
-                    last = "HTTP " + (int)response.StatusCode + " for " + url;
-                    continue;
-                }
-                if (response.Content.Headers.ContentLength > maxBytes)
-                {
-                    last = url + " is larger than " + maxBytes + " bytes";
-                    continue;
-                }
-                await using var body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
-                using var ms = new MemoryStream();
-                var buffer = new byte[81920];
-                int n;
-                while ((n = await body.ReadAsync(buffer, cts.Token).ConfigureAwait(false)) > 0)
-                {
-                    ms.Write(buffer, 0, n);
-                    if (ms.Length > maxBytes)
-                    {
-                        throw new IOException(url + " is larger than " + maxBytes + " bytes");
-                    }
-                }
-                return (ms.ToArray(), null);
-            }
-            catch (OperationCanceledException)
-            {
-                last = "no answer from " + url + " within " + timeoutSeconds + " s";
-            }
-            catch (Exception ex) when (ex is not OutOfMemoryException)
-            {
-                last = "request to " + url + " failed: " + ex.Message;
-            }
-        }
-        return (null, last ?? "no remote address");
     }
 
     private void CheckAlive()

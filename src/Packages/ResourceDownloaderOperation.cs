@@ -18,6 +18,7 @@ namespace Packages;
 public sealed class ResourceDownloaderOperation : Operation
 {
     private readonly AssetPackage _package;
+    private readonly string _packageName;
     private readonly PackageCache _cache;
     private readonly IReadOnlyList<BundleInfo> _files;
     private readonly int _parallel;
@@ -32,6 +33,7 @@ public sealed class ResourceDownloaderOperation : Operation
         int parallel, int retries, int timeoutSeconds, string? fromVersion, string toVersion)
     {
         _package = package;
+        _packageName = package.PackageName;
         _cache = cache;
         _files = files;
         _parallel = Math.Max(1, parallel);
@@ -87,7 +89,13 @@ public sealed class ResourceDownloaderOperation : Operation
         _cts = new CancellationTokenSource();
         _package.Running.Add(this);
         var token = _cts.Token;
-        _ = Task.Run(() => RunAsync(token));
+        // The addresses come from the package's remote services, which belong to the main thread.
+        var urls = new Dictionary<string, IReadOnlyList<string>>(StringComparer.Ordinal);
+        foreach (var f in _files)
+        {
+            urls[f.FileName] = _package.RemoteUrls(f.FileName);
+        }
+        _ = Task.Run(() => RunAsync(urls, token));
     }
 
     /// <summary>Stops the download; it finishes as failed, and partial files stay for a later resume.</summary>
@@ -113,12 +121,12 @@ public sealed class ResourceDownloaderOperation : Operation
         var free = PackageManager.FreeSpaceProbe!(_cache.Root);
         if (free >= 0 && free < needed)
         {
-            return "not enough free disk space for the update of " + _package.PackageName + ": " + needed + " bytes needed, " + free + " bytes free";
+            return "not enough free disk space for the update of " + _packageName + ": " + needed + " bytes needed, " + free + " bytes free";
         }
         return null;
     }
 
-    private async Task RunAsync(CancellationToken ct)
+    private async Task RunAsync(Dictionary<string, IReadOnlyList<string>> addresses, CancellationToken ct)
     {
         var watch = Stopwatch.StartNew();
         var queue = new ConcurrentQueue<BundleInfo>(_files);
@@ -130,7 +138,7 @@ public sealed class ResourceDownloaderOperation : Operation
         {
             while (!stopAll.IsCancellationRequested && queue.TryDequeue(out var file))
             {
-                var urls = _package.RemoteUrls(file.FileName);
+                var urls = addresses[file.FileName];
                 DownloadFailure? error;
                 try
                 {
@@ -168,7 +176,7 @@ public sealed class ResourceDownloaderOperation : Operation
         await Task.WhenAll(workers).ConfigureAwait(false);
         if (failure is null && ct.IsCancellationRequested)
         {
-            failure = "the download of " + _package.PackageName + " was cancelled";
+            failure = "the download of " + _packageName + " was cancelled";
         }
         watch.Stop();
         WriteRecord(watch, failure);
@@ -184,7 +192,7 @@ public sealed class ResourceDownloaderOperation : Operation
     {
         var record = new UpdateRecord
         {
-            Package = _package.PackageName,
+            Package = _packageName,
             FromVersion = _fromVersion,
             ToVersion = _toVersion,
             FilesPlanned = TotalDownloadCount,

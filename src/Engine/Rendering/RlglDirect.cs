@@ -10,18 +10,12 @@ internal static partial class RlglDirect
 {
     private const string Lib = "raylib";
 
-    [LibraryImport(Lib, EntryPoint = "rlColor4ub")]
-    [SuppressGCTransition]
-    [UnmanagedCallConv(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    [LibraryImport(Lib, EntryPoint = "rlColor4ub"), SuppressGCTransition]
     internal static partial void Color4ub(byte r, byte g, byte b, byte a);
 
-    [LibraryImport(Lib, EntryPoint = "rlTexCoord2f")]
-    [SuppressGCTransition]
-    [UnmanagedCallConv(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    [LibraryImport(Lib, EntryPoint = "rlTexCoord2f"), SuppressGCTransition]
     internal static partial void TexCoord2f(float x, float y);
 
-    [LibraryImport(Lib, EntryPoint = "rlVertex2f")]
-    [SuppressGCTransition]
-    [UnmanagedCallConv(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    [LibraryImport(Lib, EntryPoint = "rlVertex2f"), SuppressGCTransition]
     internal static partial void Vertex2f(float x, float y);
 }

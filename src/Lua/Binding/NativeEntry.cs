@@ -14,7 +14,7 @@ namespace Lua.Binding;
 /// unwinding through managed frames would corrupt the runtime): a failed call returns
 /// <c>ERR, message</c>, and the Lua wrapper the prelude puts around every native function raises
 /// it as a Lua error. The bodies stay in small non-inlined helpers, and every P/Invoke stays out of
-/// try regions: the JIT inlines a P/Invoke neither inside an unmanaged-callers-only method nor
+/// the one try region, <see cref="Guarded"/>: the JIT inlines a P/Invoke neither inside an unmanaged-callers-only method nor
 /// inside a try block, and a P/Invoke that is not inlined costs several times more.
 /// </para>
 /// </summary>
@@ -34,6 +34,13 @@ internal static unsafe class NativeEntry
 
     /// <summary>The marker that leads a failed call's results (a light userdata, unique in the process).</summary>
     public static readonly void* ErrorMarker = NativeMemory.AllocZeroed(16);
+
+    /// <summary>The body of <see cref="Collect"/>, run through <see cref="Guarded"/> like every other entry.</summary>
+    private static readonly Invoker _release = static (state, L, _) =>
+    {
+        state.ReleaseUserdata(L, 1);
+        return 0;
+    };
 
     [UnmanagedCallersOnly]
     private static int CallEntry(nint L) => Dispatch(L);
@@ -86,19 +93,7 @@ internal static unsafe class NativeEntry
             lua_pushnil(L);
             return 1;
         }
-        var previous = state.CallbackThread;
-        state.CallbackThread = L;
-        Exception? failure = null;
-        var results = 0;
-        try
-        {
-            results = entry(state, L, 0);
-        }
-        catch (Exception ex)
-        {
-            failure = ex;
-        }
-        state.CallbackThread = previous;
+        var results = Guarded(state, entry, L, out var failure);
         return failure is null ? results : RaiseLater(state, L, ErrorText(failure, binding, L, 2));
     }
 
@@ -131,18 +126,7 @@ internal static unsafe class NativeEntry
                 ? binding.Name + "." + member.Name + " is read-only"
                 : binding.Name + " has no member '" + LuaStack.ToString(L, 2) + "'");
         }
-        var previous = state.CallbackThread;
-        state.CallbackThread = L;
-        Exception? failure = null;
-        try
-        {
-            entry(state, L, 0);
-        }
-        catch (Exception ex)
-        {
-            failure = ex;
-        }
-        state.CallbackThread = previous;
+        Guarded(state, entry, L, out var failure);
         return failure is null ? 0 : RaiseLater(state, L, ErrorText(failure, binding, L, 2));
     }
 
@@ -189,9 +173,38 @@ internal static unsafe class NativeEntry
         {
             return Fail(L, "the Lua state of this function has been disposed");
         }
+        var results = Guarded(state, entry, L, out var failure);
+        return failure is null ? results : Fail(L, ErrorText(failure, slot.Function!));
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int CollectCore(nint L)
+    {
+        var state = NativeSlots.Get((int)lua_tointeger(L, lua_upvalueindex(1))).State;
+        if (state is null)
+        {
+            return 0;
+        }
+        Guarded(state, _release, L, out var failure);
+        if (failure is not null)
+        {
+            // Nothing may escape a finaliser; the handle stays taken, which only costs memory.
+            Engine.Diagnostics.Log.Error("Lua: releasing a userdata failed: " + failure.Message);
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// The one guarded region of the layer: runs an invoker with the state's callback thread set to
+    /// <paramref name="L"/> and catches whatever it throws. It makes no P/Invoke itself and is not
+    /// inlined, so the entry points that call it have no try region and their LuaJIT calls stay inlined.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Guarded(LuaState state, Invoker entry, nint L, out Exception? failure)
+    {
         var previous = state.CallbackThread;
         state.CallbackThread = L;
-        Exception? failure = null;
+        failure = null;
         var results = 0;
         try
         {
@@ -203,23 +216,7 @@ internal static unsafe class NativeEntry
         }
         // Every exception is caught above, so no finally is needed to restore the thread.
         state.CallbackThread = previous;
-        return failure is null ? results : Fail(L, ErrorText(failure, slot.Function!));
-    }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int CollectCore(nint L)
-    {
-        var state = NativeSlots.Get((int)lua_tointeger(L, lua_upvalueindex(1))).State;
-        try
-        {
-            state?.ReleaseUserdata(L, 1);
-        }
-        catch (Exception ex)
-        {
-            // Nothing may escape a finaliser; the handle stays taken, which only costs memory.
-            Engine.Diagnostics.Log.Error("Lua: releasing a userdata failed: " + ex.Message);
-        }
-        return 0;
+        return results;
     }
 
     /// <summary>Leaves ERR, message on the stack as the call's two results.</summary>

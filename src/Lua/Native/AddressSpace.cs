@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Lua.Native;
 
 /// <summary>The process's virtual address space as Linux shows it, and the calls that reserve and release parts of it.</summary>
-internal static unsafe class AddressSpace
+internal static unsafe partial class AddressSpace
 {
     public const int PROT_NONE = 0;
     public const int PROT_READ = 1;
@@ -146,15 +146,15 @@ internal static unsafe class AddressSpace
 
     public static bool Protect(long at, long size, int prot) => Mprotect((nint)at, (nuint)size, prot) == 0;
 
-    [DllImport("libc.so.6", EntryPoint = "mmap", ExactSpelling = true, SetLastError = true)]
-    public static extern nint Mmap(nint addr, nuint length, int prot, int flags, int fd, nint offset);
+    [LibraryImport("libc.so.6", EntryPoint = "mmap", SetLastError = true)]
+    public static partial nint Mmap(nint addr, nuint length, int prot, int flags, int fd, nint offset);
 
-    [DllImport("libc.so.6", EntryPoint = "munmap", ExactSpelling = true, SetLastError = true)]
-    public static extern int Munmap(nint addr, nuint length);
+    [LibraryImport("libc.so.6", EntryPoint = "munmap", SetLastError = true)]
+    public static partial int Munmap(nint addr, nuint length);
 
-    [DllImport("libc.so.6", EntryPoint = "getrlimit", ExactSpelling = true)]
-    private static extern int Getrlimit(int resource, ulong* limit);
+    [LibraryImport("libc.so.6", EntryPoint = "getrlimit")]
+    private static partial int Getrlimit(int resource, ulong* limit);
 
-    [DllImport("libc.so.6", EntryPoint = "mprotect", ExactSpelling = true, SetLastError = true)]
-    private static extern int Mprotect(nint addr, nuint length, int prot);
+    [LibraryImport("libc.so.6", EntryPoint = "mprotect", SetLastError = true)]
+    private static partial int Mprotect(nint addr, nuint length, int prot);
 }

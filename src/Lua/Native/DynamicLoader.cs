@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Lua.Native;
 
 /// <summary>The dynamic loader of glibc (in libc.so.6 since 2.34, libdl.so.2 before).</summary>
-internal static unsafe class DynamicLoader
+internal static unsafe partial class DynamicLoader
 {
     public const int RTLD_NOW = 2;
     public const int RTLD_NOLOAD = 4;
@@ -41,14 +41,14 @@ internal static unsafe class DynamicLoader
         return false;
     }
 
-    [DllImport("libc.so.6", EntryPoint = "dlopen", ExactSpelling = true)] private static extern nint LibcOpen(byte* path, int flags);
-    [DllImport("libc.so.6", EntryPoint = "dlclose", ExactSpelling = true)] private static extern int LibcClose(nint handle);
-    [DllImport("libc.so.6", EntryPoint = "dlsym", ExactSpelling = true)] private static extern nint LibcSym(nint handle, byte* name);
-    [DllImport("libc.so.6", EntryPoint = "dlerror", ExactSpelling = true)] private static extern byte* LibcError();
-    [DllImport("libc.so.6", EntryPoint = "dlinfo", ExactSpelling = true)] private static extern int LibcInfo(nint handle, int request, void* arg);
-    [DllImport("libdl.so.2", EntryPoint = "dlopen", ExactSpelling = true)] private static extern nint DlOpen(byte* path, int flags);
-    [DllImport("libdl.so.2", EntryPoint = "dlclose", ExactSpelling = true)] private static extern int DlClose(nint handle);
-    [DllImport("libdl.so.2", EntryPoint = "dlsym", ExactSpelling = true)] private static extern nint DlSym(nint handle, byte* name);
-    [DllImport("libdl.so.2", EntryPoint = "dlerror", ExactSpelling = true)] private static extern byte* DlError();
-    [DllImport("libdl.so.2", EntryPoint = "dlinfo", ExactSpelling = true)] private static extern int DlInfo(nint handle, int request, void* arg);
+    [LibraryImport("libc.so.6", EntryPoint = "dlopen")] private static partial nint LibcOpen(byte* path, int flags);
+    [LibraryImport("libc.so.6", EntryPoint = "dlclose")] private static partial int LibcClose(nint handle);
+    [LibraryImport("libc.so.6", EntryPoint = "dlsym")] private static partial nint LibcSym(nint handle, byte* name);
+    [LibraryImport("libc.so.6", EntryPoint = "dlerror")] private static partial byte* LibcError();
+    [LibraryImport("libc.so.6", EntryPoint = "dlinfo")] private static partial int LibcInfo(nint handle, int request, void* arg);
+    [LibraryImport("libdl.so.2", EntryPoint = "dlopen")] private static partial nint DlOpen(byte* path, int flags);
+    [LibraryImport("libdl.so.2", EntryPoint = "dlclose")] private static partial int DlClose(nint handle);
+    [LibraryImport("libdl.so.2", EntryPoint = "dlsym")] private static partial nint DlSym(nint handle, byte* name);
+    [LibraryImport("libdl.so.2", EntryPoint = "dlerror")] private static partial byte* DlError();
+    [LibraryImport("libdl.so.2", EntryPoint = "dlinfo")] private static partial int DlInfo(nint handle, int request, void* arg);
 }

@@ -14,7 +14,7 @@ namespace Lua.Native;
 /// </para>
 /// The library is resolved by <see cref="LuaLibrary"/>, which loads it with global symbols.
 /// </summary>
-public static unsafe class LuaNative
+public static unsafe partial class LuaNative
 {
     /// <summary>The import name that <see cref="LuaLibrary"/> resolves to the loaded LuaJIT.</summary>
     public const string Lib = "luajit";
@@ -56,89 +56,89 @@ public static unsafe class LuaNative
     public static int lua_upvalueindex(int i) => LUA_GLOBALSINDEX - i;
 
     // ---- state ----
-    [DllImport(Lib, ExactSpelling = true)] public static extern nint luaL_newstate();
-    [DllImport(Lib, ExactSpelling = true)] public static extern void lua_close(nint L);
-    [DllImport(Lib, ExactSpelling = true)] public static extern void luaL_openlibs(nint L);
-    [DllImport(Lib, ExactSpelling = true)] public static extern nint lua_newthread(nint L);
-    [DllImport(Lib, ExactSpelling = true)] public static extern int lua_gc(nint L, int what, int data);
-    [DllImport(Lib, ExactSpelling = true)] public static extern delegate* unmanaged<nint, int> lua_atpanic(nint L, delegate* unmanaged<nint, int> panicf);
+    [LibraryImport(Lib)] public static partial nint luaL_newstate();
+    [LibraryImport(Lib)] public static partial void lua_close(nint L);
+    [LibraryImport(Lib)] public static partial void luaL_openlibs(nint L);
+    [LibraryImport(Lib)] public static partial nint lua_newthread(nint L);
+    [LibraryImport(Lib)] public static partial int lua_gc(nint L, int what, int data);
+    [LibraryImport(Lib)] public static partial delegate* unmanaged<nint, int> lua_atpanic(nint L, delegate* unmanaged<nint, int> panicf);
 
     // ---- stack ----
-    [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern int lua_gettop(nint L);
-    [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern void lua_settop(nint L, int idx);
-    [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern void lua_pushvalue(nint L, int idx);
-    [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern void lua_remove(nint L, int idx);
-    [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern void lua_insert(nint L, int idx);
-    [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern void lua_replace(nint L, int idx);
-    [DllImport(Lib, ExactSpelling = true)] public static extern int lua_checkstack(nint L, int sz);
-    [DllImport(Lib, ExactSpelling = true)] public static extern void lua_xmove(nint from, nint to, int n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_gettop(nint L);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_settop(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushvalue(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_remove(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_insert(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_replace(nint L, int idx);
+    [LibraryImport(Lib)] public static partial int lua_checkstack(nint L, int sz);
+    [LibraryImport(Lib)] public static partial void lua_xmove(nint from, nint to, int n);
 
     // ---- access ----
-    [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern int lua_type(nint L, int idx);
-    [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern byte* lua_typename(nint L, int tp);
-    [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern int lua_isnumber(nint L, int idx);
-    [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern int lua_isstring(nint L, int idx);
-    [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern int lua_rawequal(nint L, int idx1, int idx2);
-    [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern double lua_tonumber(nint L, int idx);
-    [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern nint lua_tointeger(nint L, int idx);
-    [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern double lua_tonumberx(nint L, int idx, int* isnum);
-    [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern int lua_toboolean(nint L, int idx);
-    [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern nuint lua_objlen(nint L, int idx);
-    [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern void* lua_touserdata(nint L, int idx);
-    [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern nint lua_tothread(nint L, int idx);
-    [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern void* lua_topointer(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_type(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial byte* lua_typename(nint L, int tp);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_isnumber(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_isstring(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawequal(nint L, int idx1, int idx2);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial double lua_tonumber(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial nint lua_tointeger(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial double lua_tonumberx(nint L, int idx, int* isnum);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_toboolean(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial nuint lua_objlen(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void* lua_touserdata(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial nint lua_tothread(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void* lua_topointer(nint L, int idx);
 
     /// <summary>
     /// Converts a number in place to a string, which allocates and may run the collector: use
     /// <see cref="lua_tolstring_str"/> when the value is known to be a string already.
     /// </summary>
-    [DllImport(Lib, ExactSpelling = true)] public static extern byte* lua_tolstring(nint L, int idx, nuint* len);
+    [LibraryImport(Lib)] public static partial byte* lua_tolstring(nint L, int idx, nuint* len);
 
     /// <summary><c>lua_tolstring</c> for a value whose type is known to be string (no conversion, no allocation).</summary>
-    [DllImport(Lib, EntryPoint = "lua_tolstring", ExactSpelling = true), SuppressGCTransition]
-    public static extern byte* lua_tolstring_str(nint L, int idx, nuint* len);
+    [LibraryImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition]
+    public static partial byte* lua_tolstring_str(nint L, int idx, nuint* len);
 
     // ---- push ----
-    [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern void lua_pushnil(nint L);
-    [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern void lua_pushnumber(nint L, double n);
-    [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern void lua_pushinteger(nint L, nint n);
-    [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern void lua_pushboolean(nint L, int b);
-    [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern void lua_pushlightuserdata(nint L, void* p);
-    [DllImport(Lib, ExactSpelling = true)] public static extern void lua_pushlstring(nint L, byte* s, nuint len);
-    [DllImport(Lib, ExactSpelling = true)] public static extern void lua_pushstring(nint L, byte* s);
-    [DllImport(Lib, ExactSpelling = true)] public static extern void lua_pushcclosure(nint L, delegate* unmanaged<nint, int> fn, int n);
-    [DllImport(Lib, ExactSpelling = true)] public static extern int lua_pushthread(nint L);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushnil(nint L);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushnumber(nint L, double n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushinteger(nint L, nint n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushboolean(nint L, int b);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushlightuserdata(nint L, void* p);
+    [LibraryImport(Lib)] public static partial void lua_pushlstring(nint L, byte* s, nuint len);
+    [LibraryImport(Lib)] public static partial void lua_pushstring(nint L, byte* s);
+    [LibraryImport(Lib)] public static partial void lua_pushcclosure(nint L, delegate* unmanaged<nint, int> fn, int n);
+    [LibraryImport(Lib)] public static partial int lua_pushthread(nint L);
 
     // ---- get ----
-    [DllImport(Lib, ExactSpelling = true)] public static extern void lua_gettable(nint L, int idx);
-    [DllImport(Lib, ExactSpelling = true)] public static extern void lua_getfield(nint L, int idx, byte* k);
-    [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern void lua_rawget(nint L, int idx);
-    [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern void lua_rawgeti(nint L, int idx, int n);
-    [DllImport(Lib, ExactSpelling = true)] public static extern void lua_createtable(nint L, int narr, int nrec);
-    [DllImport(Lib, ExactSpelling = true)] public static extern void* lua_newuserdata(nint L, nuint sz);
-    [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern int lua_getmetatable(nint L, int objindex);
-    [DllImport(Lib, ExactSpelling = true)] public static extern void lua_getfenv(nint L, int idx);
+    [LibraryImport(Lib)] public static partial void lua_gettable(nint L, int idx);
+    [LibraryImport(Lib)] public static partial void lua_getfield(nint L, int idx, byte* k);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_rawget(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_rawgeti(nint L, int idx, int n);
+    [LibraryImport(Lib)] public static partial void lua_createtable(nint L, int narr, int nrec);
+    [LibraryImport(Lib)] public static partial void* lua_newuserdata(nint L, nuint sz);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_getmetatable(nint L, int objindex);
+    [LibraryImport(Lib)] public static partial void lua_getfenv(nint L, int idx);
 
     // ---- set ----
-    [DllImport(Lib, ExactSpelling = true)] public static extern void lua_settable(nint L, int idx);
-    [DllImport(Lib, ExactSpelling = true)] public static extern void lua_setfield(nint L, int idx, byte* k);
-    [DllImport(Lib, ExactSpelling = true)] public static extern void lua_rawset(nint L, int idx);
-    [DllImport(Lib, ExactSpelling = true)] public static extern void lua_rawseti(nint L, int idx, int n);
-    [DllImport(Lib, ExactSpelling = true)] public static extern int lua_setmetatable(nint L, int objindex);
-    [DllImport(Lib, ExactSpelling = true)] public static extern int lua_setfenv(nint L, int idx);
+    [LibraryImport(Lib)] public static partial void lua_settable(nint L, int idx);
+    [LibraryImport(Lib)] public static partial void lua_setfield(nint L, int idx, byte* k);
+    [LibraryImport(Lib)] public static partial void lua_rawset(nint L, int idx);
+    [LibraryImport(Lib)] public static partial void lua_rawseti(nint L, int idx, int n);
+    [LibraryImport(Lib)] public static partial int lua_setmetatable(nint L, int objindex);
+    [LibraryImport(Lib)] public static partial int lua_setfenv(nint L, int idx);
 
     // ---- calls and chunks ----
-    [DllImport(Lib, ExactSpelling = true)] public static extern int lua_pcall(nint L, int nargs, int nresults, int errfunc);
-    [DllImport(Lib, ExactSpelling = true)] public static extern int luaL_loadbuffer(nint L, byte* buff, nuint sz, byte* name);
-    [DllImport(Lib, ExactSpelling = true)] public static extern int lua_resume(nint L, int narg);
-    [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern int lua_status(nint L);
-    [DllImport(Lib, ExactSpelling = true)] public static extern int lua_next(nint L, int idx);
-    [DllImport(Lib, ExactSpelling = true)] public static extern void lua_concat(nint L, int n);
+    [LibraryImport(Lib)] public static partial int lua_pcall(nint L, int nargs, int nresults, int errfunc);
+    [LibraryImport(Lib)] public static partial int luaL_loadbuffer(nint L, byte* buff, nuint sz, byte* name);
+    [LibraryImport(Lib)] public static partial int lua_resume(nint L, int narg);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_status(nint L);
+    [LibraryImport(Lib)] public static partial int lua_next(nint L, int idx);
+    [LibraryImport(Lib)] public static partial void lua_concat(nint L, int n);
 
     // ---- auxiliary library ----
-    [DllImport(Lib, ExactSpelling = true)] public static extern int luaL_ref(nint L, int t);
-    [DllImport(Lib, ExactSpelling = true)] public static extern void luaL_unref(nint L, int t, int r);
-    [DllImport(Lib, ExactSpelling = true)] public static extern int luaL_newmetatable(nint L, byte* tname);
-    [DllImport(Lib, ExactSpelling = true)] public static extern void luaL_traceback(nint L, nint L1, byte* msg, int level);
-    [DllImport(Lib, ExactSpelling = true)] public static extern void luaL_where(nint L, int level);
+    [LibraryImport(Lib)] public static partial int luaL_ref(nint L, int t);
+    [LibraryImport(Lib)] public static partial void luaL_unref(nint L, int t, int r);
+    [LibraryImport(Lib)] public static partial int luaL_newmetatable(nint L, byte* tname);
+    [LibraryImport(Lib)] public static partial void luaL_traceback(nint L, nint L1, byte* msg, int level);
+    [LibraryImport(Lib)] public static partial void luaL_where(nint L, int level);
 }

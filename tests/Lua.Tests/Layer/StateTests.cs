@@ -24,13 +24,13 @@ public sealed class StateTests
         using var state = new LuaState(new LuaFileReader());
         state.DoString("function fail() error('boom') end", "=test");
         var fn = state.GetFunction("fail")!;
-        var top = Native.LuaNative.lua_gettop(state.Handle);
+        var top = Lua.Native.LuaNative.lua_gettop(state.Handle);
         var ex = Assert.Throws<LuaException>(() => fn.Call());
         Assert.Contains("boom", ex.Message);
         Assert.StartsWith("stack traceback:", ex.LuaTraceback);
         Assert.Contains("test:1", ex.LuaTraceback);
         Assert.StartsWith("stack traceback:", ex.StackTrace);
-        Assert.Equal(top, Native.LuaNative.lua_gettop(state.Handle));
+        Assert.Equal(top, Lua.Native.LuaNative.lua_gettop(state.Handle));
     }
 
     [Fact]

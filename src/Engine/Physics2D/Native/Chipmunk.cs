@@ -42,36 +42,36 @@ internal static unsafe partial class Chipmunk
     [LibraryImport(Lib)] public static partial void cpBodyFree(nint body);
     [LibraryImport(Lib)] public static partial void cpBodySetMass(nint body, double mass);
     [LibraryImport(Lib)] public static partial void cpBodySetMoment(nint body, double moment);
-    [LibraryImport(Lib)] [SuppressGCTransition] public static partial double cpBodyGetMass(nint body);
-    [LibraryImport(Lib)] [SuppressGCTransition] public static partial int cpBodyGetType(nint body);
-    [LibraryImport(Lib)] [SuppressGCTransition] public static partial CpVect cpBodyGetPosition(nint body);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial double cpBodyGetMass(nint body);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int cpBodyGetType(nint body);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial CpVect cpBodyGetPosition(nint body);
     [LibraryImport(Lib)] public static partial void cpBodySetPosition(nint body, CpVect position);
-    [LibraryImport(Lib)] [SuppressGCTransition] public static partial double cpBodyGetAngle(nint body);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial double cpBodyGetAngle(nint body);
     [LibraryImport(Lib)] public static partial void cpBodySetAngle(nint body, double angle);
-    [LibraryImport(Lib)] [SuppressGCTransition] public static partial CpVect cpBodyGetVelocity(nint body);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial CpVect cpBodyGetVelocity(nint body);
     [LibraryImport(Lib)] public static partial void cpBodySetVelocity(nint body, CpVect velocity);
-    [LibraryImport(Lib)] [SuppressGCTransition] public static partial double cpBodyGetAngularVelocity(nint body);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial double cpBodyGetAngularVelocity(nint body);
     [LibraryImport(Lib)] public static partial void cpBodySetAngularVelocity(nint body, double angularVelocity);
     [LibraryImport(Lib)] public static partial void cpBodySetForce(nint body, CpVect force);
-    [LibraryImport(Lib)] [SuppressGCTransition] public static partial CpVect cpBodyGetForce(nint body);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial CpVect cpBodyGetForce(nint body);
     [LibraryImport(Lib)] public static partial void cpBodyApplyImpulseAtWorldPoint(nint body, CpVect impulse, CpVect point);
-    [LibraryImport(Lib)] [SuppressGCTransition] public static partial CpVect cpBodyGetVelocityAtWorldPoint(nint body, CpVect point);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial CpVect cpBodyGetVelocityAtWorldPoint(nint body, CpVect point);
 
     // ---- shapes ----
     [LibraryImport(Lib)] public static partial nint cpCircleShapeNew(nint body, double radius, CpVect offset);
     [LibraryImport(Lib)] public static partial nint cpPolyShapeNew(nint body, int count, CpVect* verts, CpTransform transform, double radius);
     [LibraryImport(Lib)] public static partial void cpShapeFree(nint shape);
-    [LibraryImport(Lib)] [SuppressGCTransition] public static partial void cpShapeSetUserData(nint shape, nint userData);
-    [LibraryImport(Lib)] [SuppressGCTransition] public static partial nint cpShapeGetUserData(nint shape);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void cpShapeSetUserData(nint shape, nint userData);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial nint cpShapeGetUserData(nint shape);
     [LibraryImport(Lib)] public static partial void cpShapeSetSensor(nint shape, byte sensor);
-    [LibraryImport(Lib)] [SuppressGCTransition] public static partial byte cpShapeGetSensor(nint shape);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial byte cpShapeGetSensor(nint shape);
     [LibraryImport(Lib)] public static partial void cpShapeSetFriction(nint shape, double friction);
     [LibraryImport(Lib)] public static partial void cpShapeSetElasticity(nint shape, double elasticity);
-    [LibraryImport(Lib)] [SuppressGCTransition] public static partial nint cpShapeGetBody(nint shape);
-    [LibraryImport(Lib)] [SuppressGCTransition] public static partial int cpPolyShapeGetCount(nint shape);
-    [LibraryImport(Lib)] [SuppressGCTransition] public static partial CpVect cpPolyShapeGetVert(nint shape, int index);
-    [LibraryImport(Lib)] [SuppressGCTransition] public static partial double cpCircleShapeGetRadius(nint shape);
-    [LibraryImport(Lib)] [SuppressGCTransition] public static partial CpVect cpCircleShapeGetOffset(nint shape);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial nint cpShapeGetBody(nint shape);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int cpPolyShapeGetCount(nint shape);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial CpVect cpPolyShapeGetVert(nint shape, int index);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial double cpCircleShapeGetRadius(nint shape);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial CpVect cpCircleShapeGetOffset(nint shape);
 
     // In-place changes (chipmunk_unsafe.h): the shape keeps its contacts, so a pair that goes on
     // touching is not reported again. A static body's shapes need a reindex afterwards.
@@ -80,15 +80,15 @@ internal static unsafe partial class Chipmunk
     [LibraryImport(Lib)] public static partial void cpPolyShapeSetVerts(nint shape, int count, CpVect* verts, CpTransform transform);
 
     // ---- arbiters (inside collision callbacks) ----
-    [LibraryImport(Lib)] [SuppressGCTransition] public static partial void cpArbiterGetShapes(nint arbiter, nint* a, nint* b);
-    [LibraryImport(Lib)] [SuppressGCTransition] public static partial void cpArbiterGetBodies(nint arbiter, nint* a, nint* b);
-    [LibraryImport(Lib)] [SuppressGCTransition] public static partial CpContactPointSet cpArbiterGetContactPointSet(nint arbiter);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void cpArbiterGetShapes(nint arbiter, nint* a, nint* b);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void cpArbiterGetBodies(nint arbiter, nint* a, nint* b);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial CpContactPointSet cpArbiterGetContactPointSet(nint arbiter);
 
     // ---- mass and area ----
-    [LibraryImport(Lib)] [SuppressGCTransition] public static partial double cpMomentForCircle(double mass, double r1, double r2, CpVect offset);
-    [LibraryImport(Lib)] [SuppressGCTransition] public static partial double cpAreaForCircle(double r1, double r2);
-    [LibraryImport(Lib)] [SuppressGCTransition] public static partial double cpMomentForPoly(double mass, int count, CpVect* verts, CpVect offset, double radius);
-    [LibraryImport(Lib)] [SuppressGCTransition] public static partial double cpAreaForPoly(int count, CpVect* verts, double radius);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial double cpMomentForCircle(double mass, double r1, double r2, CpVect offset);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial double cpAreaForCircle(double r1, double r2);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial double cpMomentForPoly(double mass, int count, CpVect* verts, CpVect offset, double radius);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial double cpAreaForPoly(int count, CpVect* verts, double radius);
 
     /// <summary><c>CP_BODY_TYPE_DYNAMIC</c>, <c>_KINEMATIC</c>, <c>_STATIC</c>.</summary>
     public const int BodyTypeDynamic = 0;
