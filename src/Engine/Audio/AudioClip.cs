@@ -14,6 +14,10 @@ namespace Engine.Audio;
 /// </summary>
 public sealed unsafe class AudioClip : EngineObject
 {
+    private bool _destroyed;
+
+    public override bool IsDestroyed => _destroyed;
+
     /// <summary>Clips longer than this many seconds stream; shorter ones are decoded into memory.</summary>
     public const float StreamingThreshold = 5f;
 
@@ -164,11 +168,11 @@ public sealed unsafe class AudioClip : EngineObject
     /// <summary>The engine's destroy: every source lets go first, then the sound data is freed.</summary>
     internal void Release()
     {
-        if (IsDestroyed)
+        if (_destroyed)
         {
             return;
         }
-        IsDestroyed = true;
+        _destroyed = true;
         foreach (var user in _users.ToArray())
         {
             user.ClipLost(this);

@@ -20,16 +20,21 @@ namespace Engine.Core;
 /// <item><see cref="OnDestroyed"/>: once, at the end of the frame in which it (or its object) was destroyed.</item>
 /// </list>
 /// Focus, pause and quit notices reach live components. Routines started here stop when the
-/// component is destroyed or its object leaves the active hierarchy.
+/// component is destroyed or its object leaves the active hierarchy. Changing the scene (enabling,
+/// starting or stopping routines, adding components) from another thread is a fault; debug builds
+/// and test runs throw for it.
 /// </summary>
 public abstract class Component : EngineObject
 {
-    internal int[] ListSlots = [-1, -1, -1, -1, -1];
-    internal bool Created;
-    internal bool Started;
+    /// <summary>Its index in the runtime's list of each callback kind; -1 where it is in none.</summary>
+    internal readonly int[] ListSlots = ComponentLists.NewSlots();
+
+    /// <summary>Where it is in its life; only the runtime moves it on.</summary>
+    internal ComponentPhase Phase;
+
+    /// <summary>In the lists of the callbacks it takes: created, enabled, on an active object and not destroyed.</summary>
     internal bool Live;
-    internal bool PendingStart;
-    internal bool InBatch;
+
     private bool _enabled = true;
     private SceneObject? _sceneObject;
 
@@ -52,6 +57,7 @@ public abstract class Component : EngineObject
         get => _enabled;
         set
         {
+            MainThread.Assert("Enabled setter");
             if (_enabled == value)
             {
                 return;
@@ -60,6 +66,11 @@ public abstract class Component : EngineObject
             EngineRuntime.CurrentOrNull?.RefreshLive(this);
         }
     }
+
+    public sealed override bool IsDestroyed => Phase == ComponentPhase.Destroyed;
+
+    /// <summary>Whether <see cref="OnCreated"/> has run and the component is not destroyed.</summary>
+    internal bool IsCreated => Phase is ComponentPhase.Created or ComponentPhase.StartQueued or ComponentPhase.Started;
 
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && _sceneObject is { ActiveInHierarchy: true };
@@ -73,6 +84,7 @@ public abstract class Component : EngineObject
     /// <summary>Starts a routine owned by this component; it runs up to its first yield at once.</summary>
     public Routine StartRoutine(IEnumerator body)
     {
+        MainThread.Assert("StartRoutine");
         ArgumentNullException.ThrowIfNull(body);
         if (IsDestroyed || _sceneObject is not { ActiveInHierarchy: true })
         {
@@ -81,26 +93,49 @@ public abstract class Component : EngineObject
         return EngineRuntime.Current.Routines.Start(this, body);
     }
 
-    public void StopRoutine(Routine? routine) => routine?.Stop();
+    public void StopRoutine(Routine? routine)
+    {
+        MainThread.Assert("StopRoutine");
+        routine?.Stop();
+    }
 
-    public void StopAllRoutines() => EngineRuntime.CurrentOrNull?.Routines.StopAll(this);
+    public void StopAllRoutines()
+    {
+        MainThread.Assert("StopAllRoutines");
+        EngineRuntime.CurrentOrNull?.Routines.StopAll(this);
+    }
 
+    /// <summary>Once, on the main thread, when first on an active object (after its whole layout exists).</summary>
     protected virtual void OnCreated() { }
+
+    /// <summary>On the main thread, each time the component becomes live (after creation, enabling, activation).</summary>
     protected virtual void OnEnabled() { }
+
+    /// <summary>Once, on the main thread, at the start point before its first physics step or frame update.</summary>
     protected virtual void OnFirstFrame() { }
+
+    /// <summary>On the main thread, every fixed 50 Hz physics step while live (none, one or several a frame).</summary>
     protected virtual void OnPhysicsStep() { }
+
+    /// <summary>On the main thread, once per frame while live, after the physics steps.</summary>
     protected virtual void OnFrame() { }
+
+    /// <summary>On the main thread, once per frame while live, after every frame update and that frame's routines.</summary>
     protected virtual void OnAfterFrame() { }
+
+    /// <summary>On the main thread, each time the component stops being live (disabled, deactivated, destroyed).</summary>
     protected virtual void OnDisabled() { }
+
+    /// <summary>Once, on the main thread, at the end of the frame it (or its object) was destroyed in, if it was created.</summary>
     protected virtual void OnDestroyed() { }
 
-    /// <summary>The window gained (true) or lost (false) focus.</summary>
+    /// <summary>On the main thread, while live, each time the window gains (true) or loses (false) focus.</summary>
     protected virtual void OnFocusChanged(bool hasFocus) { }
 
-    /// <summary>The application was paused (true, e.g. minimised) or resumed (false).</summary>
+    /// <summary>On the main thread, while live, each time the application is paused (true, e.g. minimised) or resumed (false).</summary>
     protected virtual void OnPauseChanged(bool paused) { }
 
-    /// <summary>The application is about to quit.</summary>
+    /// <summary>Once, on the main thread, while live, when the application is about to quit.</summary>
     protected virtual void OnQuitting() { }
 
     // The frame loop calls through these: the callbacks themselves stay protected.

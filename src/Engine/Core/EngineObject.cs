@@ -17,7 +17,7 @@ public abstract class EngineObject
     public int InstanceId { get; }
 
     /// <summary>True once the object has been destroyed (at the end of the frame it was marked in).</summary>
-    public bool IsDestroyed { get; internal set; }
+    public abstract bool IsDestroyed { get; }
 
     /// <summary>The engine's null test: true for null and for destroyed objects.</summary>
     public static bool IsNull(EngineObject? obj) => obj is null || obj.IsDestroyed;

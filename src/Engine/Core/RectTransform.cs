@@ -50,22 +50,14 @@ public class RectTransform : Transform
     public Vector2 OffsetMin
     {
         get => _anchoredPosition - _sizeDelta * _pivot;
-        set
-        {
-            var offsetMax = OffsetMax;
-            SetOffsets(value, offsetMax);
-        }
+        set => SetOffsets(value, OffsetMax);
     }
 
     /// <summary>Upper-right corner relative to the upper-right anchor.</summary>
     public Vector2 OffsetMax
     {
         get => _anchoredPosition + _sizeDelta * (Vector2.One - _pivot);
-        set
-        {
-            var offsetMin = OffsetMin;
-            SetOffsets(offsetMin, value);
-        }
+        set => SetOffsets(OffsetMin, value);
     }
 
     /// <summary>The parent's rectangle in the parent's local space, or an empty one at the root.</summary>

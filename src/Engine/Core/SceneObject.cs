@@ -6,18 +6,21 @@ namespace Engine.Core;
 /// <summary>
 /// A node of the scene tree: a name, an active flag, one <see cref="Transform"/> and any number of
 /// components. Structural changes (destroy) are applied at the end of the frame; activation and
-/// adding components take effect at once.
+/// adding components take effect at once. Objects belong to the main thread: debug builds and
+/// test runs throw when another thread changes them.
 /// </summary>
 public sealed class SceneObject : EngineObject
 {
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
+    private bool _destroyed;
     private Transform _transform;
 
     /// <summary>Creates an object as a root of the active scene (or of the scene being loaded).</summary>
     public SceneObject(string name = "Object", bool rect = false)
     {
+        MainThread.Assert("new SceneObject");
         Name = name ?? "Object";
         var runtime = EngineRuntime.Current;
         _transform = rect ? new Engine.Core.RectTransform() : new Transform();
@@ -48,10 +51,13 @@ public sealed class SceneObject : EngineObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    public override bool IsDestroyed => _destroyed;
+
     internal bool MarkedForDestroy { get; set; }
 
     public void SetActive(bool value)
     {
+        MainThread.Assert("SetActive");
         if (_activeSelf == value)
         {
             return;
@@ -60,10 +66,15 @@ public sealed class SceneObject : EngineObject
         RefreshHierarchy();
     }
 
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+    public T AddComponent<T>() where T : Component, new()
+    {
+        MainThread.Assert("AddComponent");
+        return (T)AddComponent(new T());
+    }
 
     public Component AddComponent(Type type)
     {
+        MainThread.Assert("AddComponent");
         ArgumentNullException.ThrowIfNull(type);
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
         {
@@ -256,6 +267,7 @@ public sealed class SceneObject : EngineObject
     /// </summary>
     public static SceneObject Clone(SceneObject original, Transform? parent = null)
     {
+        MainThread.Assert("Clone");
         ArgumentNullException.ThrowIfNull(original);
         if (original.IsDestroyed)
         {
@@ -276,6 +288,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>Destroys an object (with its children) or a component at the end of this frame.</summary>
     public static void Destroy(EngineObject? target)
     {
+        MainThread.Assert("Destroy");
         if (target is null || target.IsDestroyed)
         {
             return;
@@ -286,6 +299,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>Destroys at once; use only where a caller must not see the object again this frame.</summary>
     public static void DestroyNow(EngineObject? target)
     {
+        MainThread.Assert("DestroyNow");
         if (target is null || target.IsDestroyed)
         {
             return;
@@ -296,6 +310,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>Moves a root object (and its tree) into the scene that survives every scene load.</summary>
     public static void KeepAcrossLoads(SceneObject obj)
     {
+        MainThread.Assert("KeepAcrossLoads");
         ArgumentNullException.ThrowIfNull(obj);
         var root = obj;
         while (root._transform.Parent is not null)
@@ -315,6 +330,8 @@ public sealed class SceneObject : EngineObject
     public override string ToString() => Name;
 
     internal List<Component> ComponentList => _components;
+
+    internal void MarkDestroyed() => _destroyed = true;
 
     internal void SetSceneRecursive(Scene? scene)
     {
@@ -371,12 +388,6 @@ public sealed class SceneObject : EngineObject
         }
     }
 
-    internal void InitActiveState(bool activeSelf, bool activeInHierarchy)
-    {
-        _activeSelf = activeSelf;
-        _activeInHierarchy = activeInHierarchy;
-    }
-
     private static SceneObject? FindByName(SceneObject obj, string name)
     {
         if (!obj.ActiveInHierarchy)
@@ -405,7 +416,7 @@ public sealed class SceneObject : EngineObject
         replacement.TakeOver(old);
         _components[0] = replacement;
         _transform = replacement;
-        old.IsDestroyed = true;
+        old.Phase = ComponentPhase.Destroyed;
         EngineRuntime.Current.InitializeComponent(replacement);
     }
 }

@@ -105,6 +105,7 @@ public class Transform : Component
     /// <summary>Moves this transform under another parent (null: a root of its scene).</summary>
     public void SetParent(Transform? parent, bool keepWorldPosition = false)
     {
+        MainThread.Assert("SetParent");
         if (ReferenceEquals(parent, _parent))
         {
             return;
@@ -149,6 +150,7 @@ public class Transform : Component
 
     public void SetSiblingIndex(int index)
     {
+        MainThread.Assert("SetSiblingIndex");
         var list = _parent?._children;
         if (list is null)
         {
@@ -222,12 +224,6 @@ public class Transform : Component
         _localPosition = other._localPosition;
         _localRotation = other._localRotation;
         _localScale = other._localScale;
-    }
-
-    internal void SetParentRaw(Transform? parent)
-    {
-        _parent = parent;
-        parent?._children.Add(this);
     }
 
     /// <summary>Takes the place of another transform in the tree (a plain one being upgraded).</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine.Core;
+using Engine.Runtime;
 
 namespace Engine.Routines;
 
@@ -35,6 +36,7 @@ public sealed class Routine
     /// <summary>Ends the routine; it is not stepped again.</summary>
     public void Stop()
     {
+        MainThread.Assert("Routine.Stop");
         IsDone = true;
         _stack.Clear();
     }

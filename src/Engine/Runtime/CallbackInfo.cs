@@ -6,9 +6,21 @@ using Engine.Rendering;
 namespace Engine.Runtime;
 
 /// <summary>Which callbacks a component type overrides, found once per type, so passes skip the rest.</summary>
-internal sealed record CallbackInfo(bool First, bool Physics, bool Frame, bool After, bool Render, bool Notice)
+internal sealed class CallbackInfo
 {
     private static readonly ConcurrentDictionary<Type, CallbackInfo> _cache = new();
+
+    private CallbackInfo(bool first, int[] kinds)
+    {
+        First = first;
+        Kinds = kinds;
+    }
+
+    /// <summary>Whether the type has an <c>OnFirstFrame</c> to run.</summary>
+    public bool First { get; }
+
+    /// <summary>The kinds (as list indices) whose lists the type's components join while live.</summary>
+    public int[] Kinds { get; }
 
     public static CallbackInfo Of(Type type) => _cache.GetOrAdd(type, Compute);
 
@@ -19,12 +31,19 @@ internal sealed record CallbackInfo(bool First, bool Physics, bool Frame, bool A
             var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
             return m is not null && m.DeclaringType != typeof(Component);
         }
-        return new CallbackInfo(
-            Overrides("OnFirstFrame"),
-            Overrides("OnPhysicsStep"),
-            Overrides("OnFrame"),
-            Overrides("OnAfterFrame"),
-            typeof(IRenderable).IsAssignableFrom(type),
-            Overrides("OnFocusChanged") || Overrides("OnPauseChanged") || Overrides("OnQuitting"));
+        var kinds = new List<int>();
+        void Take(CallbackKind kind, bool takes)
+        {
+            if (takes)
+            {
+                kinds.Add((int)kind);
+            }
+        }
+        Take(CallbackKind.PhysicsStep, Overrides("OnPhysicsStep"));
+        Take(CallbackKind.Frame, Overrides("OnFrame"));
+        Take(CallbackKind.AfterFrame, Overrides("OnAfterFrame"));
+        Take(CallbackKind.Render, typeof(IRenderable).IsAssignableFrom(type));
+        Take(CallbackKind.Notice, Overrides("OnFocusChanged") || Overrides("OnPauseChanged") || Overrides("OnQuitting"));
+        return new CallbackInfo(Overrides("OnFirstFrame"), [.. kinds]);
     }
 }

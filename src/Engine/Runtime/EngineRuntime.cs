@@ -28,19 +28,11 @@ namespace Engine.Runtime;
 /// </summary>
 public sealed class EngineRuntime : IDisposable
 {
-    private const int SlotPhysics = 0;
-    private const int SlotFrame = 1;
-    private const int SlotAfter = 2;
-    private const int SlotRender = 3;
-    private const int SlotNotice = 4;
-
     private static EngineRuntime? _current;
 
-    private readonly ComponentList _physics = new(SlotPhysics);
-    private readonly ComponentList _frame = new(SlotFrame);
-    private readonly ComponentList _after = new(SlotAfter);
-    private readonly ComponentList _render = new(SlotRender);
-    private readonly ComponentList _notice = new(SlotNotice);
+    private readonly ComponentLists _lists = new();
+    // The draw step walks this kind's list itself.
+    private readonly List<Component?> _render;
     private readonly List<Component> _pendingStart = [];
     private readonly List<EngineObject> _destroyQueue = [];
     private readonly List<Component> _batch = [];
@@ -67,8 +59,13 @@ public sealed class EngineRuntime : IDisposable
             throw new InvalidOperationException("an engine run is already active in this process; dispose it first");
         }
         Options = options ?? new EngineOptions();
+        _render = _lists.Of(CallbackKind.Render);
         _threadId = Environment.CurrentManagedThreadId;
-        _current = this;
+        // Claimed atomically: of two runs started at once on two threads, one must be refused.
+        if (Interlocked.CompareExchange(ref _current, this, null) is not null)
+        {
+            throw new InvalidOperationException("an engine run is already active in this process; dispose it first");
+        }
         Log.BindMainThread();
         Directory.CreateDirectory(Options.PersistentDataPath);
         if (Options.LogToFile)
@@ -145,6 +142,9 @@ public sealed class EngineRuntime : IDisposable
 
     public bool QuitRequested => _quitRequested;
 
+    /// <summary>Whether the caller is on the thread this run was created on (the main thread).</summary>
+    internal bool IsOnOwnThread => Environment.CurrentManagedThreadId == _threadId;
+
     /// <summary>Asks the loop to stop after the current frame.</summary>
     public void RequestQuit() => _quitRequested = true;
 
@@ -160,12 +160,7 @@ public sealed class EngineRuntime : IDisposable
     }
 
     /// <summary>Runs n frames (stops early on quit).</summary>
-    public void RunFrames(int n)
-    {
-        for (var i = 0; i < n && RunFrame(lastOfRun: i == n - 1); i++)
-        {
-        }
-    }
+    public void RunFrames(int n) => Run(n);
 
     /// <summary>Runs one frame; false once the run should stop. Headless, it is drawn only when asked for.</summary>
     public bool RunFrame() => RunFrame(lastOfRun: false);
@@ -200,9 +195,9 @@ public sealed class EngineRuntime : IDisposable
         RunPendingStarts();
         RunPhysics();
         RunPendingStarts();
-        Pass(_frame, static c => c.RunFrame());
+        Pass(CallbackKind.Frame, static c => c.RunFrame());
         Routines.ResumeFramePass();
-        Pass(_after, static c => c.RunAfterFrame());
+        Pass(CallbackKind.AfterFrame, static c => c.RunAfterFrame());
         RunBeforeDraw();
         Render(lastOfRun);
         RunAfterDraw();
@@ -234,7 +229,7 @@ public sealed class EngineRuntime : IDisposable
             return;
         }
         _quitNoticed = true;
-        Pass(_notice, static c => c.RunQuitting());
+        Pass(CallbackKind.Notice, static c => c.RunQuitting());
         Settings.Save();
     }
 
@@ -265,7 +260,7 @@ public sealed class EngineRuntime : IDisposable
             try
             {
                 RunPendingStarts();
-                Pass(_physics, static c => c.RunPhysicsStep());
+                Pass(CallbackKind.PhysicsStep, static c => c.RunPhysicsStep());
                 RunAfterPhysicsStep();
             }
             finally
@@ -282,15 +277,13 @@ public sealed class EngineRuntime : IDisposable
         {
             _hadFocus = focus;
             HasFocus = focus;
-            var f = focus;
-            Pass(_notice, c => c.RunFocusChanged(f));
+            Pass(CallbackKind.Notice, focus, static (c, f) => c.RunFocusChanged(f));
         }
         var minimized = Backend.IsMinimized;
         if (minimized != _wasMinimized)
         {
             _wasMinimized = minimized;
-            var m = minimized;
-            Pass(_notice, c => c.RunPauseChanged(m));
+            Pass(CallbackKind.Notice, minimized, static (c, m) => c.RunPauseChanged(m));
         }
     }
 
@@ -371,14 +364,16 @@ public sealed class EngineRuntime : IDisposable
     {
         HasFocus = hasFocus;
         _hadFocus = hasFocus;
-        Pass(_notice, c => c.RunFocusChanged(hasFocus));
+        Pass(CallbackKind.Notice, hasFocus, static (c, f) => c.RunFocusChanged(f));
     }
 
     /// <summary>Sends a pause or resume to every live component (as minimising the window would).</summary>
-    public void NotifyPause(bool paused) => Pass(_notice, c => c.RunPauseChanged(paused));
+    public void NotifyPause(bool paused) => Pass(CallbackKind.Notice, paused, static (c, p) => c.RunPauseChanged(p));
 
-    private void Pass(ComponentList list, Action<Component> call)
+    /// <summary>Calls every live component of one kind, in the order they became live; those added during the pass wait.</summary>
+    private void Pass(CallbackKind kind, Action<Component> call)
     {
+        var list = _lists.Of(kind);
         var count = list.Count;
         for (var i = 0; i < count; i++)
         {
@@ -388,6 +383,29 @@ public sealed class EngineRuntime : IDisposable
                 continue;
             }
             Invoke(c, call);
+        }
+    }
+
+    // An argument beside a static callback, so a notice allocates no closure.
+    private void Pass<T>(CallbackKind kind, T arg, Action<Component, T> call)
+    {
+        var list = _lists.Of(kind);
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c is null || !c.Live)
+            {
+                continue;
+            }
+            try
+            {
+                call(c, arg);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
         }
     }
 
@@ -413,17 +431,17 @@ public sealed class EngineRuntime : IDisposable
         _pendingStart.Clear();
         foreach (var c in batch)
         {
-            c.PendingStart = false;
-            if (c.Started || c.IsDestroyed)
+            if (c.Phase != ComponentPhase.StartQueued)
             {
                 continue;
             }
             if (!c.Live)
             {
-                // Started the next time it becomes live.
+                // Queued again the next time it becomes live.
+                c.Phase = ComponentPhase.Created;
                 continue;
             }
-            c.Started = true;
+            c.Phase = ComponentPhase.Started;
             Invoke(c, static x => x.RunFirstFrame());
         }
     }
@@ -499,14 +517,7 @@ public sealed class EngineRuntime : IDisposable
         }
     }
 
-    private void Compact()
-    {
-        _physics.Compact();
-        _frame.Compact();
-        _after.Compact();
-        _render.Compact();
-        _notice.Compact();
-    }
+    private void Compact() => _lists.Compact();
 
     // ---- component life --------------------------------------------------------------------
 
@@ -522,7 +533,10 @@ public sealed class EngineRuntime : IDisposable
         _batch.Clear();
         foreach (var c in batch)
         {
-            c.InBatch = false;
+            if (c.Phase == ComponentPhase.Deferred)
+            {
+                c.Phase = ComponentPhase.Added;
+            }
         }
         foreach (var c in batch)
         {
@@ -537,13 +551,13 @@ public sealed class EngineRuntime : IDisposable
     {
         if (_batchDepth > 0)
         {
-            c.InBatch = true;
+            c.Phase = ComponentPhase.Deferred;
             _batch.Add(c);
             return;
         }
-        if (!c.Created && c.SceneObject.ActiveInHierarchy)
+        if (c.Phase == ComponentPhase.Added && c.SceneObject.ActiveInHierarchy)
         {
-            c.Created = true;
+            c.Phase = ComponentPhase.Created;
             Invoke(c, static x => x.RunCreated());
         }
         RefreshLive(c);
@@ -551,11 +565,11 @@ public sealed class EngineRuntime : IDisposable
 
     internal void OnActivationChanged(Component c)
     {
-        if (c.InBatch || c.IsDestroyed)
+        if (c.Phase is ComponentPhase.Deferred or ComponentPhase.Destroyed)
         {
             return;
         }
-        if (!c.Created)
+        if (c.Phase == ComponentPhase.Added)
         {
             InitializeComponent(c);
             return;
@@ -566,7 +580,7 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Makes a component live or not, according to its flags, with the enable/disable callbacks.</summary>
     internal void RefreshLive(Component c)
     {
-        if (!c.Created)
+        if (c.Phase is ComponentPhase.Added or ComponentPhase.Deferred)
         {
             return;
         }
@@ -579,29 +593,21 @@ public sealed class EngineRuntime : IDisposable
         var info = CallbackInfo.Of(c.GetType());
         if (should)
         {
-            if (info.Physics) _physics.Add(c);
-            if (info.Frame) _frame.Add(c);
-            if (info.After) _after.Add(c);
-            if (info.Render) _render.Add(c);
-            if (info.Notice) _notice.Add(c);
-            if (!c.Started && !c.PendingStart && info.First)
+            _lists.Add(c, info);
+            if (!info.First)
             {
-                c.PendingStart = true;
-                _pendingStart.Add(c);
+                c.Phase = ComponentPhase.Started;
             }
-            else if (!info.First)
+            else if (c.Phase == ComponentPhase.Created)
             {
-                c.Started = true;
+                c.Phase = ComponentPhase.StartQueued;
+                _pendingStart.Add(c);
             }
             Invoke(c, static x => x.RunEnabled());
         }
         else
         {
-            _physics.Remove(c);
-            _frame.Remove(c);
-            _after.Remove(c);
-            _render.Remove(c);
-            _notice.Remove(c);
+            _lists.Remove(c);
             Invoke(c, static x => x.RunDisabled());
         }
     }
@@ -675,7 +681,7 @@ public sealed class EngineRuntime : IDisposable
             obj.Scene?.RemoveRoot(obj);
         }
         obj.Transform.DetachForDestroy();
-        obj.IsDestroyed = true;
+        obj.MarkDestroyed();
         obj.Scene = null;
     }
 
@@ -688,16 +694,12 @@ public sealed class EngineRuntime : IDisposable
         if (c.Live)
         {
             c.Live = false;
-            _physics.Remove(c);
-            _frame.Remove(c);
-            _after.Remove(c);
-            _render.Remove(c);
-            _notice.Remove(c);
+            _lists.Remove(c);
             Invoke(c, static x => x.RunDisabled());
         }
         Routines.StopAll(c);
-        var created = c.Created;
-        c.IsDestroyed = true;
+        var created = c.IsCreated;
+        c.Phase = ComponentPhase.Destroyed;
         if (created)
         {
             Invoke(c, static x => x.RunDestroyed());

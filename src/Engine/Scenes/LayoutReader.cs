@@ -28,6 +28,7 @@ public static class LayoutReader
     /// <summary>Builds the document's top-level objects under parent (or as roots of the target scene).</summary>
     public static List<SceneObject> Build(string json, Transform? parent = null, string source = "layout")
     {
+        MainThread.Assert("LayoutReader.Build");
         JsonNode? doc;
         try
         {

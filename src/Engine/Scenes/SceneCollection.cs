@@ -51,6 +51,7 @@ public sealed class SceneCollection
     /// <summary>Starts loading a scene by name; the returned operation finishes once it is loaded.</summary>
     public SceneLoadOperation LoadAsync(string name, LoadMode mode = LoadMode.Single)
     {
+        MainThread.Assert("LoadAsync");
         ArgumentNullException.ThrowIfNull(name);
         var op = new SceneLoadOperation(name, mode);
         _queue.Add(op);
@@ -60,6 +61,7 @@ public sealed class SceneCollection
     /// <summary>Loads a scene at once (the first scene of a run).</summary>
     public Scene? LoadNow(string name, LoadMode mode = LoadMode.Single)
     {
+        MainThread.Assert("LoadNow");
         var op = new SceneLoadOperation(name, mode);
         Load(op);
         return op.Scene;
