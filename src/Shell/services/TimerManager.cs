@@ -225,25 +225,7 @@ public sealed class TimerManager : Component
                 continue;
             }
             Fire(task.callback);
-            // Found again by reference: a callback that stopped it leaves nothing to remove or free.
-            if (task.Live)
-            {
-                if (task.count == 1)
-                {
-                    task.Live = false;
-                    _timeById.Remove(task.tid);
-                    recTidLst.Add(task.tid);
-                }
-                else
-                {
-                    if (task.count != 0)
-                    {
-                        task.count--;
-                    }
-                    task.Advance();
-                    _kept.Add(task);
-                }
-            }
+            Settle(task, _timeById, task.tid, ref task.count, static t => t.Advance());
             var later = NowMs();
             if (later > now)
             {
@@ -253,6 +235,29 @@ public sealed class TimerManager : Component
             }
         }
         Restore(taskTimeLst);
+    }
+
+    // After a timer's callback, found again by reference: a callback that stopped it leaves nothing
+    // to remove or free. A spent timer's id is held until the end of the frame; any other runs again.
+    private void Settle<T>(T task, Dictionary<int, T> byId, int tid, ref int count, Action<T> advance) where T : TimerEntry
+    {
+        if (!task.Live)
+        {
+            return;
+        }
+        if (count == 1)
+        {
+            task.Live = false;
+            byId.Remove(tid);
+            recTidLst.Add(tid);
+            return;
+        }
+        if (count != 0)
+        {
+            count--;
+        }
+        advance(task);
+        _kept.Add(task);
     }
 
     private void CheckFrame()
@@ -276,24 +281,7 @@ public sealed class TimerManager : Component
                 continue;
             }
             Fire(task.callback);
-            if (task.Live)
-            {
-                if (task.count == 1)
-                {
-                    task.Live = false;
-                    _frameById.Remove(task.tid);
-                    recTidLst.Add(task.tid);
-                }
-                else
-                {
-                    if (task.count != 0)
-                    {
-                        task.count--;
-                    }
-                    task.Advance();
-                    _kept.Add(task);
-                }
-            }
+            Settle(task, _frameById, task.tid, ref task.count, static t => t.Advance());
         }
         Restore(taskFrameLst);
     }
