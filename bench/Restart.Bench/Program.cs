@@ -8,8 +8,11 @@ using Shell.Startup;
 // Restart soak: the sample game, headless on a fixed step, restarted from its first screen over and
 // over. Every 20 restarts it prints what must stay flat: managed heap after a full collection, RSS,
 // threads, open file handles and the Lua registry, plus the wall time of each restart.
-//   dotnet run -c Release --project bench/Restart.Bench -- [restarts=200]
+//   dotnet run -c Release --project bench/Restart.Bench -- [restarts=200] [trace]
+// With "trace", the log of the first two restarts is printed with the milliseconds since each began.
 var restarts = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 200;
+var trace = args.Contains("trace");
+var traced = new List<string>();
 var dir = Directory.CreateTempSubdirectory("restart-soak-").FullName;
 var content = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "content"));
 
@@ -18,7 +21,11 @@ var clock = Stopwatch.StartNew();
 var restartStarted = TimeSpan.Zero;
 var times = new List<double>();
 var errors = new List<string>();
-Console.WriteLine("restarts | managed MB | RSS MB | threads | open fds | Lua registry | restart wall ms (median, max of the last 20)");
+var clean = 0;
+var leaky = new List<string>();
+var reportMs = new List<double>();
+var teardownAt = TimeSpan.Zero;
+Console.WriteLine("restarts | managed MB | RSS MB | threads | open fds | Lua registry | restart wall ms (median, max of the last 20) | leak report ms (median)");
 
 Log.MessageReceived += (condition, stack, kind) =>
 {
@@ -29,6 +36,27 @@ Log.MessageReceived += (condition, stack, kind) =>
     if (condition == "---- Restar Game")
     {
         restartStarted = clock.Elapsed;
+    }
+    if (trace && done is >= 1 and <= 2)
+    {
+        traced.Add($"{(clock.Elapsed - restartStarted).TotalMilliseconds,8:F0} ms  {condition.Split('\n')[0]}");
+    }
+    if (condition.StartsWith("----- Main ready", StringComparison.Ordinal))
+    {
+        teardownAt = clock.Elapsed;
+    }
+    if (condition.StartsWith("restart: ", StringComparison.Ordinal))
+    {
+        // From the new Main's first frame to the report's line: the count, with its full collection.
+        reportMs.Add((clock.Elapsed - teardownAt).TotalMilliseconds);
+        if (condition == "restart: nothing left behind")
+        {
+            clean++;
+        }
+        else
+        {
+            leaky.Add(condition);
+        }
     }
     if (!condition.StartsWith("[sample] first screen shown", StringComparison.Ordinal))
     {
@@ -59,7 +87,15 @@ var code = ShellHost.Run(new DesktopOptions
     Sdk = "privacy=agree,login=auto",
     ContentPath = content,
 });
-Console.WriteLine($"exit {code}; {errors.Count} exceptions logged");
+foreach (var t in traced)
+{
+    Console.WriteLine(t);
+}
+Console.WriteLine($"exit {code}; {errors.Count} exceptions logged; leak reports: {clean} \"nothing left behind\", {leaky.Count} with leftovers");
+foreach (var l in leaky.Take(5))
+{
+    Console.WriteLine("  " + l);
+}
 foreach (var e in errors.Take(5))
 {
     Console.WriteLine("  " + e);
@@ -88,5 +124,7 @@ void Report(int n)
     var last = times.Skip(Math.Max(0, times.Count - 20)).OrderBy(t => t).ToList();
     var med = last.Count > 0 ? last[last.Count / 2] : 0;
     var max = last.Count > 0 ? last[^1] : 0;
-    Console.WriteLine($"{n,8} | {managed,10:F1} | {rss,6:F0} | {threads,7} | {fds,8} | {registry,12} | {med,6:F0}, {max,6:F0}");
+    var reports = reportMs.Skip(Math.Max(0, reportMs.Count - 20)).OrderBy(t => t).ToList();
+    var reportMed = reports.Count > 0 ? reports[reports.Count / 2] : 0;
+    Console.WriteLine($"{n,8} | {managed,10:F1} | {rss,6:F0} | {threads,7} | {fds,8} | {registry,12} | {med,6:F0}, {max,6:F0} | {reportMed,6:F1}");
 }

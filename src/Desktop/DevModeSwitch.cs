@@ -1,12 +1,9 @@
 using System.Collections;
 using Engine.Core;
 using Engine.Diagnostics;
-using Lua;
+using Engine.Routines;
 using Lua.Runtime;
-using Packages;
 using Shell.App;
-using Shell.Resources;
-using Shell.Script;
 using Shell.Startup;
 
 namespace Desktop;
@@ -14,15 +11,23 @@ namespace Desktop;
 /// <summary>
 /// Turns development mode on for the chain: the package procedure clears it when it starts, so it is
 /// set again while that procedure is current, before game initialisation reads it. With watching on,
-/// changed content reloads the game's scripts (<see cref="Reload"/>): one reload at a time, after the
-/// files have been quiet for a moment, and none for a script that does not compile.
+/// changed content restarts the game the way the game's own restart does (<see cref="RestartGame"/>),
+/// so a script author's loop goes through the same teardown: one restart at a time, after the files
+/// have been quiet for a moment, and none for a script that does not compile.
 /// </summary>
 public sealed class DevModeSwitch : Component
 {
-    // True while a reload runs: changes saved meanwhile wait for the next one.
+    // True from a change's check until the restart it asked for has brought the scripts back:
+    // changes saved meanwhile wait for the next one.
     private bool _reloading;
 
     public static DevContent? Content { get; set; }
+
+    protected override void OnCreated()
+    {
+        // The tool outlives every restart on purpose.
+        LeakSources.Exempt(SceneObject);
+    }
 
     protected override void OnFrame()
     {
@@ -30,20 +35,22 @@ public sealed class DevModeSwitch : Component
         {
             Provider.Development = true;
         }
-        if (_reloading || Content is not { } content || !ScriptsRunning())
+        if (_reloading || RestartGame.InProgress || Content is not { } content || !ScriptsRunning() && !(ScriptStart.LastFailed && !ScriptStart.Running))
         {
             return;
         }
         if (content.TakeQuietChanges() is { } changed)
         {
             _reloading = true;
-            StartRoutine(Reload(content, changed));
+            // It waits across the restart it asks for, as the tool itself does.
+            LeakSources.Exempt(StartRoutine(Reload(content, changed)));
         }
     }
 
     /// <summary>
     /// Brings the changes into the running game: scripts are checked and mirrored, other content is
-    /// packed and the package initialised on it again, then the scripts restart in a fresh state.
+    /// packed and installed as the package's recorded version, then the game restarts, and the new
+    /// chain initialises the package on that version and starts the scripts in a fresh state.
     /// </summary>
     private IEnumerator Reload(DevContent content, IReadOnlyCollection<string> changed)
     {
@@ -60,63 +67,27 @@ public sealed class DevModeSwitch : Component
                 + scripts + " scripts" + (assets > 0 ? " and the package" : ""));
             if (assets > 0)
             {
-                string version;
                 try
                 {
-                    version = content.InstallPackage();
+                    content.InstallPackage();
                 }
                 catch (Exception ex) when (ex is IOException or InvalidOperationException or ArgumentException or UnauthorizedAccessException or InvalidDataException)
                 {
                     Log.Error("the content could not be packed, not reloaded: " + ex.Message);
                     yield break;
                 }
-                var package = PackageManager.GetPackage(GlobalDefine.packageName);
-                var op = package.InitializeAsync(new HostModeParameters
-                {
-                    BuiltinQueryServices = new GameQueryServices(),
-                    RemoteServices = new RemoteServices(),
-                    ManifestPublicKey = ShellConfig.ManifestPublicKey,
-                });
-                yield return op;
-                if (!op.Succeeded)
-                {
-                    Log.Error("the package " + version + " could not be initialised, not reloaded: " + op.Error);
-                    yield break;
-                }
-                Provider.ResVer = package.GetPackageVersion();
             }
-            RestartScripts();
+            var ended = ScriptStart.Ended;
+            if (!RestartGame.Request())
+            {
+                yield break;
+            }
+            // No other restart until this one has brought the scripts up again, or failed to.
+            yield return new WaitUntil(() => !RestartGame.InProgress && ScriptStart.Ended > ended && !ScriptStart.Running);
         }
         finally
         {
             _reloading = false;
-        }
-    }
-
-    /// <summary>
-    /// The scripts start again in a fresh state: what the old ones loaded is released, their state
-    /// disposed, and the new one goes through the script host's own start steps at once, without
-    /// the pauses that pace the loading bar.
-    /// </summary>
-    private static void RestartScripts()
-    {
-        if (Provider.LuaMgr is not { } lua)
-        {
-            return;
-        }
-        IResourcesManager.Instance?.ReleaseAllRes();
-        lua.Dispose();
-        try
-        {
-            var steps = lua.InitializeLuaState();
-            while (steps.MoveNext())
-            {
-                // Each step yields a pause for the loading bar; nothing of the start waits on it.
-            }
-        }
-        catch (LuaException ex)
-        {
-            Log.Error("the scripts stopped while starting: " + ex.Message + (ex.LuaTraceback.Length > 0 ? "\n" + ex.LuaTraceback : ""));
         }
     }
 

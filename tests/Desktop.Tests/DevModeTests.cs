@@ -20,7 +20,7 @@ public sealed class DevModeTests(ITestOutputHelper output) : IDisposable
     {
         var labels = new List<(string Title, string Status)>();
         var saved = System.Diagnostics.Stopwatch.StartNew();
-        var code = _run.Run(_run.Options(dev: true, watch: true, frames: 4000), (line, _) =>
+        var code = _run.Run(_run.Options(dev: true, watch: true, frames: 400000), (line, _) =>
         {
             if (!line.StartsWith(Shown, StringComparison.Ordinal))
             {
@@ -42,8 +42,10 @@ public sealed class DevModeTests(ITestOutputHelper output) : IDisposable
 
         Assert.Equal(0, code);
         Assert.Equal([("星落之城", "点击开始，进入星落之城"), ("新的标题", "模板里的新提示")], labels);
-        // Both saves came into one reload: the entry script ran twice in all.
+        // Both saves came into one reload: the entry script ran twice in all, after one restart that left nothing behind.
         Assert.Equal(2, _run.Count("Info:[sample] Init.lua done"));
+        Assert.Equal(1, _run.Count("Info:---- Restar Game"));
+        Assert.Equal(1, _run.Count("Info:restart: nothing left behind"));
         Assert.Empty(_run.Exceptions);
     }
 
@@ -54,7 +56,7 @@ public sealed class DevModeTests(ITestOutputHelper output) : IDisposable
         var reloads = 0;
         var script = _run.Script("UI/FirstScreen.lua");
         var titles = new List<string>();
-        var code = _run.Run(_run.Options(dev: true, watch: true, frames: 6000), (line, kind) =>
+        var code = _run.Run(_run.Options(dev: true, watch: true, frames: 600000), (line, kind) =>
         {
             if (line.StartsWith("content changed", StringComparison.Ordinal) && ++reloads == 1)
             {
@@ -91,6 +93,9 @@ public sealed class DevModeTests(ITestOutputHelper output) : IDisposable
         Assert.Empty(_run.Exceptions);
         // One state at a time: each start but the last was disposed before the next began.
         Assert.Equal(4, _run.Count("Info:[sample] Init.lua done"));
+        // Every reload was the game's restart, and none left anything behind.
+        Assert.Equal(3, _run.Count("Info:---- Restar Game"));
+        Assert.Equal(3, _run.Count("Info:restart: nothing left behind"));
         var started = _run.Count("Info:lua state started");
         var disposed = _run.Lines.TakeWhile(l => !l.StartsWith("Info:[sample] quit", StringComparison.Ordinal)).Count(l => l.StartsWith("Info:lua state disposed", StringComparison.Ordinal));
         Assert.Equal(started - 1, disposed);

@@ -1,6 +1,7 @@
 using Desktop;
 using Engine.Diagnostics;
 using Engine.Runtime;
+using Shell.App;
 using Shell.Startup;
 
 namespace Desktop.Tests;
@@ -32,16 +33,35 @@ public sealed class StartToFirstScreenTests : IDisposable
     private static string ContentFolder([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "content"));
 
+    private const string ConnectScript = """
+        _G.FromTheOldState = true
+        local ip, port = string.match(Provider.GetServerIP, "^(.+):(%d+)$")
+        GameSession.Instance:ConnectSocket(ip, tonumber(port))
+        StartRoutine(function()
+          while true do
+            GameSession.Instance:Update()
+            Yield()
+          end
+        end)
+        """;
+
     [Fact]
     public void A_fresh_start_shows_the_first_screen_and_a_restart_runs_the_whole_chain_again()
     {
         var lines = new List<string>();
         var shown = 0;
+        var oldGlobalGone = false;
         LogHandler capture = (condition, _, kind) =>
         {
             lock (lines)
             {
                 lines.Add(kind + ":" + condition);
+            }
+            if (condition == "[sample] session state 1")
+            {
+                // Connected: the scripts ask for the restart twice in one frame, as a double tap would; one must follow.
+                MainThread.Post(() => Provider.LuaMgr!.L!.DoString("RestartGame.Request() RestartGame.Request()"));
+                return;
             }
             if (!condition.StartsWith("[sample] first screen shown", StringComparison.Ordinal))
             {
@@ -49,16 +69,17 @@ public sealed class StartToFirstScreenTests : IDisposable
             }
             if (Interlocked.Increment(ref shown) == 1)
             {
-                // Twice in one frame, as a double tap would: one restart must follow.
-                MainThread.Post(() =>
-                {
-                    ProcedureMgr.Instance.Run<RestartGame>();
-                    ProcedureMgr.Instance.Run<RestartGame>();
-                });
+                // A global of the old state, and a connection to the sample game server the server
+                // list names, whose events a script routine drains each frame.
+                MainThread.Post(() => Provider.LuaMgr!.L!.DoString(ConnectScript));
             }
             else
             {
-                MainThread.Post(() => EngineRuntime.Current.RequestQuit());
+                MainThread.Post(() =>
+                {
+                    oldGlobalGone = Provider.LuaMgr!.L!.Eval<bool>("return _G.FromTheOldState == nil and _G.Start ~= nil");
+                    EngineRuntime.Current.RequestQuit();
+                });
             }
         };
         Log.MessageReceived += capture;
@@ -101,7 +122,9 @@ public sealed class StartToFirstScreenTests : IDisposable
             "Info:--------------- Lua 加载完成",
             "Info:[sample] Start, resource version",
             "Info:[sample] first screen shown",
+            "Info:[sample] session state 1",
             "Info:---- Restar Game",
+            "Info:restart: nothing left behind",
             "Info:---- init package",
             "Info:---- update version",
             "Info:--------------- Lua 加载完成",
@@ -116,6 +139,10 @@ public sealed class StartToFirstScreenTests : IDisposable
             at = found + 1;
         }
         Assert.Single(seen, l => l == "Info:---- Restar Game");
+        // The connection was closed under the scripts without a state change reaching them, and the
+        // new state has none of the old one's globals.
+        Assert.DoesNotContain(seen.SkipWhile(l => l != "Info:---- Restar Game"), l => l.StartsWith("Info:[sample] session state", StringComparison.Ordinal));
+        Assert.True(oldGlobalGone, "a global of the old state survived the restart");
         Assert.DoesNotContain(seen, l => l.StartsWith("Exception:", StringComparison.Ordinal));
         Assert.False(RestartGame.InProgress);
         // The sample's music loop comes from the package and plays through the boot scene's audio manager.

@@ -24,6 +24,9 @@ public sealed class Routine
     /// <summary>The component that started the routine; it dies with it.</summary>
     public Component Owner { get; }
 
+    /// <summary>Where a script started it ("UI/Chat.lua:42"), for the leak report; null for the shell's own.</summary>
+    public string? Origin { get; set; }
+
     /// <summary>True once the routine has ended (finished, failed or stopped).</summary>
     public bool IsDone { get; private set; }
 

@@ -12,6 +12,10 @@ namespace Engine.Routines;
 /// </summary>
 public sealed class RoutineScheduler
 {
+    // Every routine tagged with its body, so a restart can tell which ones outlived the game.
+    private static readonly OwnedObjects<Routine> _tagged = new("routines", LeakKind.Routine,
+        static r => !r.IsDone && !OwnerGone(r), static (r, body) => OwnerOf(r, body));
+
     private readonly List<Routine> _running = [];
     private readonly List<Routine> _endOfFrame = [];
     private readonly Func<long> _frame;
@@ -31,6 +35,7 @@ public sealed class RoutineScheduler
     internal Routine Start(Component owner, IEnumerator body)
     {
         var routine = new Routine(owner, body);
+        _tagged.Add(routine, body.GetType().Name);
         Advance(routine);
         return routine;
     }
@@ -99,6 +104,21 @@ public sealed class RoutineScheduler
     {
         _running.Clear();
         _endOfFrame.Clear();
+    }
+
+    // "'Blink' on 'MessageBox'": the iterator method's name out of its compiler-made type name.
+    private static string OwnerOf(Routine r, string? body)
+    {
+        if (r.Origin is { } origin)
+        {
+            return "from " + origin;
+        }
+        var name = body ?? "routine";
+        if (name.StartsWith('<') && name.IndexOf('>') is > 1 and var end)
+        {
+            name = name[1..end];
+        }
+        return "'" + name + "' on '" + (r.Owner.IsDestroyed ? "(destroyed)" : r.Owner.SceneObject.Name) + "'";
     }
 
     private static bool OwnerGone(Routine r) => r.Owner.IsDestroyed || !r.Owner.SceneObject.ActiveInHierarchy;

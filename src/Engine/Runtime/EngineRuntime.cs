@@ -58,6 +58,8 @@ public sealed class EngineRuntime : IDisposable
         {
             throw new InvalidOperationException("an engine run is already active in this process; dispose it first");
         }
+        // What an earlier engine run of this process left is not this run's to report.
+        Diagnostics.LeakSources.BeginEngineRun();
         Options = options ?? new EngineOptions();
         _render = _lists.Of(CallbackKind.Render);
         _threadId = Environment.CurrentManagedThreadId;
@@ -515,6 +517,8 @@ public sealed class EngineRuntime : IDisposable
                 Log.Exception(ex);
             }
         }
+        // A scratch list: kept filled, it would hold what was drawn (a destroyed interface) until the next draw.
+        _renderScratch.Clear();
     }
 
     private void Compact() => _lists.Compact();

@@ -25,8 +25,21 @@ public sealed class Scene
 
     internal List<SceneObject> RootList => _roots;
 
+    /// <summary>True for the scene of objects kept across loads.</summary>
+    public bool IsPersistent { get; internal init; }
+
+    // Roots that came into the kept scene, with the scene they came from: what outlives a restart
+    // there without being exempt was left behind.
+    private static readonly Diagnostics.OwnedObjects<SceneObject> _kept = new("scene objects", Diagnostics.LeakKind.SceneObject,
+        static o => !o.IsDestroyed && o.Scene is { IsPersistent: true } && o.Transform.Parent is null,
+        static (o, from) => "'" + o.Name + "'" + (from is null ? "" : " kept from scene '" + from + "'"));
+
     internal void AddRoot(SceneObject obj)
     {
+        if (IsPersistent)
+        {
+            _kept.Add(obj, obj.Scene?.Name);
+        }
         obj.SetSceneRecursive(this);
         _roots.Add(obj);
     }

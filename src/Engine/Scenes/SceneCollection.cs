@@ -18,7 +18,7 @@ public sealed class SceneCollection
     internal SceneCollection(EngineRuntime runtime)
     {
         _runtime = runtime;
-        PersistentScene = new Scene("KeptAcrossLoads") { IsLoaded = true };
+        PersistentScene = new Scene("KeptAcrossLoads") { IsLoaded = true, IsPersistent = true };
         var first = new Scene("Untitled") { IsLoaded = true };
         _loaded.Add(first);
     }

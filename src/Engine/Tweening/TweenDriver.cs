@@ -16,6 +16,8 @@ internal sealed class TweenDriver : Component
         }
         var obj = new SceneObject("[Tweens]");
         SceneObject.KeepAcrossLoads(obj);
+        // The engine's own, for the life of the run: no game leaves it behind.
+        Diagnostics.LeakSources.Exempt(obj);
         _instance = obj.AddComponent<TweenDriver>();
     }
 

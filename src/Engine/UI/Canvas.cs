@@ -122,6 +122,8 @@ public sealed class Canvas : Component, IRenderable
         // Equal orders: the one that became live later is on top, so it comes first.
         _roots.Reverse();
         var sorted = _roots.OrderByDescending(static c => c._sortingOrder).ToList();
+        // A scratch list: kept filled, it would hold a destroyed interface until the next draw.
+        _roots.Clear();
         return sorted;
     }
 

@@ -22,6 +22,9 @@ public static class LayoutPass
             return;
         }
         var nodes = _nodes.ToArray();
+        // The scratch list must not hold the tree past the pass: a destroyed interface (a restart's)
+        // would stay reachable through it, with every script callback on its controls.
+        _nodes.Clear();
         for (var i = nodes.Length - 1; i >= 0; i--)
         {
             ForEach<ILayoutElement>(nodes[i], static e => e.CalculateLayoutInputHorizontal());

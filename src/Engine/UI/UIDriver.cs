@@ -19,6 +19,8 @@ internal sealed class UIDriver : Component
         }
         var obj = new SceneObject("[UI]");
         SceneObject.KeepAcrossLoads(obj);
+        // The engine's own, for the life of the run: no game leaves it behind.
+        Diagnostics.LeakSources.Exempt(obj);
         _instance = obj.AddComponent<UIDriver>();
     }
 

@@ -23,6 +23,10 @@ public sealed class WebRequest : Operation
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
+    // Requests in flight, for the restart's leak report; named without the query, which may carry tokens.
+    private static readonly Diagnostics.OwnedObjects<WebRequest> _tagged = new("http requests", Diagnostics.LeakKind.HttpRequest,
+        static r => !r.IsDone, static (r, _) => "to " + (Uri.TryCreate(r.Url, UriKind.Absolute, out var u) ? u.GetLeftPart(UriPartial.Path) : "?"));
+
     private WebRequest(string method, string url)
     {
         Method = method;
@@ -64,6 +68,7 @@ public sealed class WebRequest : Operation
             request.Finish("Cannot connect: '" + url + "' is not an http(s) address");
             return request;
         }
+        _tagged.Add(request, null);
         _ = request.RunAsync(uri, body, contentType, timeoutSeconds);
         return request;
     }

@@ -59,6 +59,8 @@ internal static class WorldPass
         {
             DrawCamera(camera, painter);
         }
+        // A scratch list: holding the cameras past the pass would keep a destroyed scene reachable.
+        _cameras.Clear();
     }
 
     private static void DrawCamera(Camera camera, IPainter painter)

@@ -19,7 +19,9 @@ public static class DelegateFactory
     {
         ArgumentNullException.ThrowIfNull(delegateType);
         ArgumentNullException.ThrowIfNull(function);
-        return Delegate.CreateDelegate(delegateType, function, Thunk(delegateType));
+        var made = Delegate.CreateDelegate(delegateType, function, Thunk(delegateType));
+        ScriptDelegates.Add(made, function);
+        return made;
     }
 
     /// <summary>Prepares the thunk of a delegate type ahead of use; false when the type cannot be made from a Lua function.</summary>

@@ -51,7 +51,9 @@ public static class LuaRoutines
             done.Dispose();
         }
         var body = new Body(state, coroutine, resume, routines);
-        routines[coroutine] = host.StartRoutine(body);
+        var routine = host.StartRoutine(body);
+        routine.Origin = Binding.ScriptLocation.Caller(state);
+        routines[coroutine] = routine;
         return 0;
     }
 

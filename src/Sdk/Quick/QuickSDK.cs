@@ -71,6 +71,15 @@ public sealed class QuickSDK
         _listener = listener;
     }
 
+    /// <summary>Forgets the listener if it is this one (it is going away); answers then find none until the next is set.</summary>
+    public void removeListener(QuickSDKListener listener)
+    {
+        if (ReferenceEquals(_listener, listener))
+        {
+            _listener = null;
+        }
+    }
+
     /// <summary>Starts the SDK; answers onInitSuccess or onInitFailed.</summary>
     public void init()
     {

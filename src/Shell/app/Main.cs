@@ -77,6 +77,8 @@ public sealed class Main : Component
         var machine = ProcedureMgr.Instance;
         RegisterProcedures(machine);
         Log.Info("----- Main ready: '" + parent.Name + "' kept across scene loads, " + machine.Names.Count + " procedures registered");
+        // After a restart: what the old game left alive, counted before the new chain makes anything.
+        RestartReport.ReportIfPending();
         StartChain(machine);
     }
 

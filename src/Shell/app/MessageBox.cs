@@ -33,6 +33,8 @@ public sealed class MessageBox : IEnumerator
         _boxObject = BuiltinResources.Instantiate("MessageBox")
             ?? throw new InvalidOperationException("the built-in resource \"MessageBox\" is missing");
         SceneObject.KeepAcrossLoads(_boxObject);
+        // Boxes survive a restart on purpose: the leak report does not count them.
+        Engine.Diagnostics.LeakSources.Exempt(_boxObject);
         var root = _boxObject.Transform;
         _title = Label(root, "BG/Title/label_title");
         _content = Label(root, "BG/label_des");

@@ -8,6 +8,7 @@ public class GameClient : ClientNode
         : base(ip, port)
     {
         _network.SendingMessageInterval = sendingMessageInterval;
+        Startup.RestartReport.TagClient(this, ip, port);
     }
 
     /// <summary>With a framer of the caller's choosing.</summary>

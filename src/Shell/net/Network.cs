@@ -89,6 +89,8 @@ public sealed class Network
 
     internal Thread? SendingThread => _messageSendingThread;
 
+    internal bool IsShutdown => _shutdown;
+
     internal int IdleOperations => _ioPool.Count;
 
     internal int AcceptedConnections => Volatile.Read(ref _numConnectedSockets);

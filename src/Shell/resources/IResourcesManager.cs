@@ -8,6 +8,7 @@ using Engine.Routines;
 using Packages;
 using Packages.Assets;
 using Shell.App;
+using Shell.Startup;
 
 namespace Shell.Resources;
 
@@ -27,6 +28,7 @@ public sealed class IResourcesManager : Component
     private Dictionary<string, int>? _uiList;
     private List<string>? _luaList = [];
     private List<AssetHandle>? _luaLoad = [];
+    private readonly HashSet<PendingLoad> _pending = [];
 
     /// <summary>The manager of the running scene; the scripts may replace it, and every user then sees theirs.</summary>
     public static IResourcesManager? Instance { get; set; }
@@ -69,6 +71,7 @@ public sealed class IResourcesManager : Component
     public void LoadMaterialAsync(string name, Action<MaterialAsset?>? action)
     {
         var handle = GetPackage().LoadAssetAsync<MaterialAsset>(FillPath(name, typeof(MaterialAsset)));
+        RestartReport.TagHandle(handle, "material " + handle.Address);
         handle.Completed += _ => action?.Invoke(handle.AssetObject as MaterialAsset);
     }
 
@@ -89,6 +92,7 @@ public sealed class IResourcesManager : Component
     public void LoadAssetAsyncGeneric<T>(string name, Action<T?>? action, bool needInst) where T : class
     {
         var handle = GetPackage().LoadAssetAsync(FillPath(name, typeof(T)), typeof(T));
+        RestartReport.TagHandle(handle, "unrecorded " + handle.Address);
         handle.Completed += _ =>
         {
             if (!needInst)
@@ -145,6 +149,7 @@ public sealed class IResourcesManager : Component
     /// <summary>Frees every record of every owner now, interface instances included.</summary>
     public void ReleaseAllRes()
     {
+        CancelPending();
         foreach (var list in _resLoad.Values)
         {
             foreach (var res in list)
@@ -214,6 +219,7 @@ public sealed class IResourcesManager : Component
         for (var i = 0; i < _luaList.Count; i++)
         {
             var handle = package.LoadAssetSync<TextAsset>(_luaList[i]);
+            RestartReport.TagHandle(handle, "script code");
             _luaLoad.Add(handle);
             onLoad?.Invoke(new LuaCode(_luaList[i], handle.AssetObject as TextAsset));
             if (i % 100 == 0)
@@ -281,13 +287,29 @@ public sealed class IResourcesManager : Component
     private void LoadInstance(string uiName, string name, ResType type, Action<SceneObject?>? action)
     {
         var handle = GetPackage().LoadAssetAsync<SceneObject>(FillPath(name, typeof(SceneObject)));
+        RestartReport.TagHandle(handle, uiName);
+        var load = Track(handle, action);
         handle.Completed += _ =>
         {
+            if (load.Cancelled || DroppedLate(handle, null))
+            {
+                return;
+            }
             var inst = handle.InstantiateAsync();
             inst.Completed += _ =>
             {
+                if (load.Cancelled)
+                {
+                    SceneObject.Destroy(inst.Result);
+                    return;
+                }
+                if (DroppedLate(handle, inst.Result))
+                {
+                    return;
+                }
+                _pending.Remove(load);
                 AddLoad(uiName, new Res(handle, inst.Result, type));
-                action?.Invoke(inst.Result);
+                (load.Action as Action<SceneObject?>)?.Invoke(inst.Result);
             };
         };
     }
@@ -295,12 +317,61 @@ public sealed class IResourcesManager : Component
     private void LoadRecorded<T>(string uiName, string name, ResType type, Action<T?>? action) where T : class
     {
         var handle = GetPackage().LoadAssetAsync<T>(FillPath(name, typeof(T)));
+        RestartReport.TagHandle(handle, uiName);
+        var load = Track(handle, action);
         handle.Completed += _ =>
         {
+            if (load.Cancelled || DroppedLate(handle, null))
+            {
+                return;
+            }
+            _pending.Remove(load);
             var asset = handle.AssetObject as T;
             AddLoad(uiName, new Res(handle, asset, type));
-            action?.Invoke(asset);
+            (load.Action as Action<T?>)?.Invoke(asset);
         };
+    }
+
+    // The callback sits in a holder the teardown can empty: a load still in flight when the game
+    // restarts would otherwise keep its handle and the scripts' function alive until it lands.
+    private PendingLoad Track(AssetHandle handle, Delegate? action)
+    {
+        var load = new PendingLoad(handle, action);
+        _pending.Add(load);
+        return load;
+    }
+
+    private void CancelPending()
+    {
+        foreach (var load in _pending)
+        {
+            load.Cancelled = true;
+            load.Action = null;
+            load.Handle.Release();
+        }
+        _pending.Clear();
+    }
+
+    private sealed class PendingLoad(AssetHandle handle, Delegate? action)
+    {
+        public AssetHandle Handle { get; } = handle;
+
+        public Delegate? Action { get; set; } = action;
+
+        public bool Cancelled { get; set; }
+    }
+
+    // A load that completes after a restart tore this manager down has nobody to release it: it
+    // is let go at once (the scripts that asked are gone), instead of being recorded for good.
+    private bool DroppedLate(AssetHandle handle, SceneObject? instance)
+    {
+        if (!IsDestroyed)
+        {
+            return false;
+        }
+        SceneObject.Destroy(instance);
+        handle.Release();
+        return true;
     }
 
     private void AddLoad(string uiName, Res res)

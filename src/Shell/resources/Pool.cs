@@ -24,6 +24,7 @@ public sealed class Pool
         _type = type;
         _root = new SceneObject("Pool: " + name);
         _root.Transform.SetParent(rootPoolObj.Transform);
+        Startup.RestartReport.TagPooled(template, name);
         PushObject(template);
         Expand(Math.Max(initialCount, 1));
     }
@@ -105,7 +106,9 @@ public sealed class Pool
         }
         for (var i = 0; i < expand; i++)
         {
-            PushObject(SceneObject.Clone(model));
+            var copy = SceneObject.Clone(model);
+            Startup.RestartReport.TagPooled(copy, _name);
+            PushObject(copy);
         }
     }
 }

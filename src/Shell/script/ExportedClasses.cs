@@ -22,6 +22,8 @@ using Shell.Services;
 using Shell.UI;
 using Sdk.Quick;
 
+using Shell.Startup;
+
 namespace Shell.Script;
 
 /// <summary>
@@ -44,6 +46,8 @@ public static class ExportedClasses
         new(typeof(GlobalDefine)),
         new(typeof(Utility)),
         new(typeof(MessageBox)),
+        // The game restart, until the interface utility that asks for it is exported.
+        new(typeof(RestartGame), null, "OnInit", "OnUpdate", "OnExit", "RestartRoutine"),
 
         // Assets by short address, owned per interface name.
         new(typeof(IResourcesManager)),

@@ -6,6 +6,7 @@ using Lua;
 using Lua.Runtime;
 using Shell.App;
 using Shell.Resources;
+using Shell.Startup;
 
 namespace Shell.Script;
 
@@ -58,7 +59,7 @@ public sealed class LuaManager : Component
             Log.Info("--------------->Develop Mode, Load Lua By LuaPath");
             LuaFileReader.Instance.Mode = LuaFileMode.PlainFiles;
             LuaFileReader.Instance.Root = LuaConst.luaResDir;
-            yield return InitializeLuaState();
+            yield return ScriptStart.Watch(InitializeLuaState());
         }
         else
         {
@@ -93,7 +94,7 @@ public sealed class LuaManager : Component
         _manager?.SetProgress(1);
         _manager?.OnProgress(LoadingText, 1, -1);
         Log.Info("--------------- Lua 加载完成");
-        (_main ?? (Component)this).StartRoutine(InitializeLuaState());
+        (_main ?? (Component)this).StartRoutine(ScriptStart.Watch(InitializeLuaState()));
     }
 
     public IEnumerator InitializeLuaState()

@@ -24,6 +24,9 @@ public sealed class QuickController : QuickSDKListener
 
     protected override void OnFirstFrame() => QuickSDK.getInstance().setListener(this);
 
+    // A restart destroys the controller with the boot scene's root: the SDK must not keep answering it.
+    protected override void OnDestroyed() => QuickSDK.getInstance().removeListener(this);
+
     /// <summary>Starts the SDK, then lets the start-up chain go on with the version update.</summary>
     public void SDKInit()
     {

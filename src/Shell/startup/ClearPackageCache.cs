@@ -1,4 +1,5 @@
 using Engine.Diagnostics;
+using Engine.Routines;
 using Packages;
 using Shell.App;
 
@@ -23,7 +24,19 @@ public sealed class ClearPackageCache : BaseProcedure
 
     private static void ClearCache()
     {
-        var op = PackageManager.GetPackage(GlobalDefine.packageName).ClearUnusedCacheFilesAsync();
+        var package = PackageManager.GetPackage(GlobalDefine.packageName);
+        // Until the new version has started once, the files of the last one that did stay: they are what a failed start falls back on.
+        Operation op;
+        if (PackageRollback.HoldCleanUp(package))
+        {
+            PackageRollback.CleanUpHeld();
+            op = new Operation();
+            op.Finish();
+        }
+        else
+        {
+            op = package.ClearUnusedCacheFilesAsync();
+        }
         op.Completed += _ =>
         {
             Log.Info("缓存文件清理完成");

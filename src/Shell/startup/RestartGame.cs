@@ -26,6 +26,27 @@ public sealed class RestartGame : BaseProcedure
     /// <summary>A restart has been requested and "Init" has not finished loading yet.</summary>
     public static bool InProgress => _inProgress;
 
+    /// <summary>
+    /// Asks for the restart through the procedure machine (the scripts' way in, until the interface
+    /// utility that offers it exists). False when it cannot run: no Main to run it on, or no machine
+    /// that holds it.
+    /// </summary>
+    public static bool Request()
+    {
+        if (Provider.RoutineStarter is not { IsDestroyed: false } || !ProcedureMgr.Instance.Names.Contains(ProcedureMgr.KeyOf(typeof(RestartGame))))
+        {
+            Log.Error("---- Restar Game: the restart cannot run here (no Main, or no procedure machine holding it)");
+            return false;
+        }
+        if (_inProgress)
+        {
+            Log.Warning("---- Restar Game already under way: request ignored");
+            return true;
+        }
+        ProcedureMgr.Instance.Run<RestartGame>();
+        return _inProgress;
+    }
+
     public void OnInit()
     {
         if (_inProgress)
@@ -55,11 +76,9 @@ public sealed class RestartGame : BaseProcedure
 
     public IEnumerator RestartRoutine()
     {
-        if (_ui is { IsDestroyed: false } ui)
+        if (_ui is { IsDestroyed: false })
         {
-            ui.OnProgressActive(false);
-            ui.OnSetActive(true);
-            ui.OnProgress(GlobalDefine.ShellText[13], 0, -1);
+            ShowMessage(_ui);
         }
         else
         {
@@ -68,6 +87,12 @@ public sealed class RestartGame : BaseProcedure
         }
         // One frame, so the message is on screen before the teardown.
         yield return null;
+        // The loading screen puts its own caption back each frame: the message is shown again for
+        // the frame of the teardown, which is drawn before anything of it is destroyed.
+        if (_ui is { IsDestroyed: false } ui)
+        {
+            ShowMessage(ui);
+        }
 
         try
         {
@@ -80,10 +105,23 @@ public sealed class RestartGame : BaseProcedure
         }
     }
 
+    private static void ShowMessage(GameSceneManager ui)
+    {
+        // A bar still easing to an earlier value would put its own caption back over the message.
+        if (ui.sliderProgress is { } bar)
+        {
+            Engine.Tweening.Tweens.Kill(bar);
+        }
+        ui.OnProgressActive(false);
+        ui.OnSetActive(true);
+        ui.OnProgress(GlobalDefine.ShellText[13], 0, -1);
+    }
+
     // Everything below runs in one frame: destroying "GameEnter" ends this routine with its Main at
     // the end of the frame, so the scene load must already be under way by then.
     private static void TearDown()
     {
+        RestartReport.BeginTeardown();
         SceneObject.Destroy(SceneObject.Find("UIRoot"));
 
         IResourcesManager.Instance?.ReleaseLuaCode();
@@ -117,6 +155,7 @@ public sealed class RestartGame : BaseProcedure
 
         var op = Scenes.LoadAsync(BootScene, LoadMode.Single);
         op.Completed += _ => _inProgress = false;
+        RestartReport.EndTeardown();
     }
 
     private static SceneObject? TopOf(SceneObject? obj)

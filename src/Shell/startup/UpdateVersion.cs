@@ -21,6 +21,14 @@ public sealed class UpdateVersion : BaseProcedure
         Log.Info("---- update version");
         if (Provider.GetServerType == 1 || !Provider.IsHotFix)
         {
+            // The local version is used as it is, unless its scripts failed to start last time.
+            var package = PackageManager.GetPackage(GlobalDefine.packageName);
+            if (PackageRollback.InsteadOf(package, package.GetPackageVersion()) is { } good)
+            {
+                Provider.ResVer = good;
+                ProcedureMgr.Instance.Run<CreateDownloader>();
+                return;
+            }
             ProcedureMgr.Instance.Run<UpdaterDone>();
             return;
         }
@@ -48,7 +56,7 @@ public sealed class UpdateVersion : BaseProcedure
         yield return op;
         if (op.Succeeded)
         {
-            Provider.ResVer = op.PackageVersion;
+            Provider.ResVer = PackageRollback.InsteadOf(package, op.PackageVersion) ?? op.PackageVersion;
             ProcedureMgr.Instance.Run<CreateDownloader>();
             yield break;
         }

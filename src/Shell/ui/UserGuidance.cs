@@ -172,6 +172,14 @@ public sealed class UserGuidance : Component, IRaycastFilter
         onSkipBtnClick();
     }
 
+    // The scripts' callbacks would otherwise keep their functions (and what they close over) held by C#.
+    protected override void OnDestroyed()
+    {
+        btnEvent.RemoveAllListeners();
+        onSkipBtnClick = null;
+        skipBtn?.OnClick.RemoveListener(OnSkipBtnClick);
+    }
+
     private void PlayCircleAnim()
     {
     }

@@ -101,6 +101,44 @@ public sealed class ResourcesManagerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Loads_still_in_flight_when_everything_is_released_are_let_go_and_never_call_back()
+    {
+        var calls = 0;
+        var weak = Queue(() => calls++);
+        _res.ReleaseAllRes();
+        Assert.False(_package.IsBundleLoaded(_package.GetBundleName("Assets/Art/UI/Panel.template")));
+        // A load made after the release lands; the two before it never do.
+        SceneObject? later = null;
+        _res.LoadUITemplate("later", "UI/Panel", p => later = p);
+        _w.RunUntil(() => later is not null);
+        for (var i = 0; i < 5; i++)
+        {
+            _w.Engine.RunFrame();
+        }
+
+        Assert.Equal(0, calls);
+        Assert.Equal(["later"], _res.Records.Keys);
+        // The callbacks (a script function, in the game) are no longer held by the loads.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.False(weak.TryGetTarget(out _));
+    }
+
+    // Made apart so no local of the test keeps the callbacks alive.
+    private WeakReference<object> Queue(Action counted)
+    {
+        var callbacks = new Box(counted);
+        _res.LoadUITemplate("late", "UI/Panel", _ => callbacks.Call());
+        _res.LoadSprite("late", "UI/Common/icon_gold", _ => callbacks.Call());
+        return new WeakReference<object>(callbacks);
+    }
+
+    private sealed class Box(Action call)
+    {
+        public void Call() => call();
+    }
+
+    [Fact]
     public void ConvertAddressToBundle_finds_the_first_match_and_empty_means_the_first_script()
     {
         var firstLua = _package.GetAssetPaths().First(p => p.Contains("/_Lua/", StringComparison.Ordinal));

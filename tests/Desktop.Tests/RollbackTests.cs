@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using System.Text.Json;
+using DevServer.Cdn;
+using Packer;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// A package version that cannot start is rolled back: the program runs in child processes (the
+/// build's CDN address is read once per process) against the development CDN on loopback, which
+/// serves versions packed from a copy of the content as each step needs them.
+/// </summary>
+[Collection("desktop")]
+public sealed class RollbackTests(Xunit.Abstractions.ITestOutputHelper output) : IAsyncLifetime
+{
+    private const string Shown = "[sample] first screen shown, resource version ";
+    private readonly DesktopRun _run = new();
+    private CdnServer? _cdn;
+
+    private string CdnRoot => Path.Combine(_run.Folder, "cdn");
+
+    private string KeyPath => Path.Combine(_run.Folder, "sign.key");
+
+    private string ConfigPath => Path.Combine(_run.Folder, "shell.json");
+
+    private string RecordPath => Path.Combine(_run.Persistent, Packages.PackageManager.CacheFolderName, "DefaultPackage", "update-record.jsonl");
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(CdnRoot);
+        _cdn = await CdnServer.StartAsync(CdnRoot);
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_cdn is not null)
+        {
+            await _cdn.DisposeAsync();
+        }
+        _run.Dispose();
+    }
+
+    [Fact]
+    public void A_version_whose_Init_raises_fails_once_then_the_last_version_that_started_boots_until_a_newer_one_comes()
+    {
+        var init = _run.Script("Init.lua");
+        var good = File.ReadAllText(init);
+        Pack("1.0.0");
+        var first = Start(Shown);
+        Assert.Contains(first, l => l.Contains(Shown + "1.0.0", StringComparison.Ordinal));
+
+        // A new version whose entry script raises: the failing start is as it always was (the
+        // error logged, no retry, the loading screen left as it stands), and it is recorded.
+        File.WriteAllText(init, "error('broken on purpose')\n" + good);
+        Pack("1.0.1");
+        var broken = Start("broken on purpose");
+        Assert.DoesNotContain(broken, l => l.Contains(Shown, StringComparison.Ordinal));
+        var bad = Boots().Last();
+        Assert.Equal(("1.0.1", false), (bad.GetProperty("Version").GetString(), bad.GetProperty("Started").GetBoolean()));
+        Assert.Contains("broken on purpose", bad.GetProperty("Error").GetString(), StringComparison.Ordinal);
+
+        // The CDN still offers it: the last version that started boots instead, with one line that says so.
+        var rolledBack = Start(Shown);
+        Assert.Contains(rolledBack, l => l.Contains(Shown + "1.0.0", StringComparison.Ordinal));
+        var line = Assert.Single(rolledBack, l => l.Contains("did not start last time", StringComparison.Ordinal));
+        output.WriteLine(line);
+        Assert.Contains("1.0.1", line, StringComparison.Ordinal);
+        Assert.Contains("1.0.0", line, StringComparison.Ordinal);
+        Assert.Contains("broken on purpose", line, StringComparison.Ordinal);
+
+        // A newer version is tried, and starts as any good version does.
+        File.WriteAllText(init, good);
+        Pack("1.0.2");
+        var newer = Start(Shown);
+        Assert.Contains(newer, l => l.Contains(Shown + "1.0.2", StringComparison.Ordinal));
+        Assert.DoesNotContain(newer, l => l.Contains("did not start last time", StringComparison.Ordinal));
+        Assert.Equal([("1.0.0", true), ("1.0.1", false), ("1.0.2", true)],
+            Boots().Select(b => (b.GetProperty("Version").GetString(), b.GetProperty("Started").GetBoolean())));
+    }
+
+    private void Pack(string version)
+    {
+        Packages.Manifest.ManifestSigning.EnsureKeyFile(KeyPath);
+        var pack = ContentPacker.Pack(new PackOptions
+        {
+            ContentDir = _run.Content,
+            OutputDir = CdnRoot,
+            Version = version,
+            PrivateKeyPath = KeyPath,
+            SubChannel = Shell.App.Main.SubChannel,
+            Channels = [Shell.App.Main.Channel],
+        });
+        File.WriteAllText(ConfigPath, JsonSerializer.Serialize(new { ossPath = _cdn!.BaseUrl, manifestPublicKey = pack.PublicKey }));
+    }
+
+    private List<JsonElement> Boots() =>
+        [.. File.ReadAllLines(RecordPath).Where(l => l.Contains("\"Kind\":\"boot\"", StringComparison.Ordinal)).Select(l => JsonDocument.Parse(l).RootElement)];
+
+    /// <summary>Runs the program until a line with the text is printed, then asks it to quit (SIGTERM) and returns what it printed.</summary>
+    private List<string> Start(string until)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[]
+        {
+            Path.Combine(AppContext.BaseDirectory, "GameShell.dll"), "--headless", "--config", ConfigPath,
+            "--persistent-data", _run.Persistent, "--sdk", "privacy=agree,login=auto",
+        })
+        {
+            info.ArgumentList.Add(a);
+        }
+        var lines = new List<string>();
+        var seen = new ManualResetEventSlim();
+        using var child = new Process { StartInfo = info };
+        DataReceivedEventHandler onLine = (_, e) =>
+        {
+            if (e.Data is null)
+            {
+                return;
+            }
+            lock (lines)
+            {
+                lines.Add(e.Data);
+            }
+            if (e.Data.Contains(until, StringComparison.Ordinal))
+            {
+                seen.Set();
+            }
+        };
+        child.OutputDataReceived += onLine;
+        child.ErrorDataReceived += onLine;
+        child.Start();
+        child.BeginOutputReadLine();
+        child.BeginErrorReadLine();
+        var reached = seen.Wait(TimeSpan.FromSeconds(90));
+        using (var term = Process.Start("kill", ["-TERM", child.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        {
+            term.WaitForExit();
+        }
+        if (!child.WaitForExit(30_000))
+        {
+            child.Kill(entireProcessTree: true);
+        }
+        child.WaitForExit();
+        lock (lines)
+        {
+            Assert.True(reached, "the program never printed '" + until + "':\n" + string.Join("\n", lines));
+            return [.. lines];
+        }
+    }
+}
