@@ -29,9 +29,11 @@ public static class DesktopCommandLine
         var sdk = new Option<string?>("--sdk") { Description = "Scripted channel SDK answers, e.g. privacy=agree,login=auto,pay=success" };
         var content = new Option<string?>("--content") { Description = "The content folder packed and served when no CDN is set, and read by --dev (default: the repository's content/)" };
 
+        var overlay = new Option<bool>("--overlay") { Description = "Show the developer overlay (frame times, Lua memory, what the game holds by owner, the session, script errors); F3 hides it" };
+
         var root = new RootCommand("GameShell: boots the game, updates its content from the CDN and runs its scripts")
         {
-            headless, frames, screenshot, persistent, device, oss, input, fixedStep, config, dev, watch, sdk, content,
+            headless, frames, screenshot, persistent, device, oss, input, fixedStep, config, dev, watch, sdk, content, overlay,
         };
         root.SetAction(parse => ShellHost.Run(new DesktopOptions
         {
@@ -48,6 +50,7 @@ public static class DesktopCommandLine
             Watch = parse.GetValue(watch),
             Sdk = parse.GetValue(sdk),
             ContentPath = parse.GetValue(content),
+            Overlay = parse.GetValue(overlay),
         }));
 
         var result = root.Parse(args);

@@ -16,4 +16,7 @@ public sealed class DesktopOptions
     public bool Watch { get; init; }
     public string? Sdk { get; init; }
     public string? ContentPath { get; init; }
+
+    /// <summary>Show the developer overlay from the start.</summary>
+    public bool Overlay { get; init; }
 }

@@ -6,6 +6,7 @@ using Engine.Runtime;
 using Engine.Core;
 using Sdk;
 using Shell.App;
+using Shell.DevTools;
 
 namespace Desktop;
 
@@ -200,6 +201,11 @@ public static class ShellHost
                 tools.AddComponent<DevModeSwitch>();
                 SceneObject.KeepAcrossLoads(tools);
                 Log.Info("development mode: scripts, templates and assets from " + contentDir + " (package version " + dev.Version + ")");
+            }
+            if (o.Overlay || dev is not null)
+            {
+                DevOverlay.Install(shown: o.Overlay, toggleKey: true);
+                Log.Info("developer overlay: " + DevOverlay.Toggle + " shows and hides it");
             }
             if (runtime.SceneManager.LoadNow("Init") is null || runtime.SceneManager.ActiveScene.Name != "Init")
             {

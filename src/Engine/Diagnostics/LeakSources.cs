@@ -85,12 +85,22 @@ public static class LeakSources
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
+        return CountInto(new LeakTally());
+    }
+
+    /// <summary>
+    /// What the running game holds now, by owner, whenever it was made; no collection first, so
+    /// something just dropped may still be counted. For a live view, not for the restart's report.
+    /// </summary>
+    public static LeakTally CountLive() => CountInto(new LeakTally { Live = true });
+
+    private static LeakTally CountInto(LeakTally tally)
+    {
         (string Name, Action<LeakTally> Count)[] sources;
         lock (_lock)
         {
             sources = [.. _sources];
         }
-        var tally = new LeakTally();
         foreach (var (name, count) in sources)
         {
             try

@@ -11,6 +11,9 @@ public sealed class LeakTally
     private readonly List<(LeakKind Kind, string Owner)> _order = [];
     private readonly Dictionary<(LeakKind Kind, string Owner), int> _counts = [];
 
+    /// <summary>True for a count of everything alive now rather than of what earlier runs left.</summary>
+    public bool Live { get; init; }
+
     /// <summary>How many things were counted in all.</summary>
     public int Total { get; private set; }
 

@@ -72,7 +72,7 @@ public sealed class OwnedObjects<T> where T : class
             foreach (var e in _entries)
             {
                 // A thing tagged twice (kept, moved, kept again) counts once, by its first tag.
-                if (e.Epoch < epoch && e.TryGet(out var t) && seen.Add(t))
+                if ((tally.Live || e.Epoch < epoch) && e.TryGet(out var t) && seen.Add(t))
                 {
                     old.Add((t, e.Tag));
                 }

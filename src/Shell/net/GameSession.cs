@@ -97,6 +97,11 @@ public sealed class GameSession
     /// <summary>Whether the last state a client reported is <see cref="GameSessionState.CONNECTED"/>.</summary>
     public bool IsConnected() => _curState == GameSessionState.CONNECTED;
 
+    // What the developer overlay shows of the session.
+    internal GameSessionState State => _curState;
+
+    internal GameClient? Client => _client;
+
     /// <summary>
     /// Frames <paramref name="message"/> and queues it; while the connect is under way it is
     /// dropped. Without a connection (none made, or the last one has failed or ended) it fails,

@@ -24,6 +24,16 @@ namespace Shell.Net;
 /// </summary>
 public sealed class Network
 {
+    // Read by the developer overlay from the main thread; written by the sending and receiving threads.
+    private long _bytesSent;
+    private long _bytesReceived;
+
+    /// <summary>Bytes written to the connection so far.</summary>
+    public long BytesSent => Interlocked.Read(ref _bytesSent);
+
+    /// <summary>Bytes read from the connection so far.</summary>
+    public long BytesReceived => Interlocked.Read(ref _bytesReceived);
+
     private readonly SemaphoreSlim? _maxNumberAcceptedClients;
     private int _numConnectedSockets;
     private Socket? _serverSocket;
@@ -376,6 +386,7 @@ public sealed class Network
             {
                 sent += socket.Send(data, sent, data.Length - sent, SocketFlags.None);
             }
+            Interlocked.Add(ref _bytesSent, sent);
         }
         catch (SocketException)
         {
@@ -489,6 +500,7 @@ public sealed class Network
                 CloseClientSocket(operation);
                 return false;
             }
+            Interlocked.Add(ref _bytesReceived, operation.BytesTransferred);
             if (!_messageProcessor.ReceiveMessage(operation))
             {
                 // A refused stream ends the connection as any other drop does, so the owner hears

@@ -11,6 +11,7 @@ public abstract class TimerEntry
     internal long Seq;
     internal bool InHeap;
     internal bool Live = true;
+    internal TimerManager? Manager;
 
     private protected TimerEntry()
     {

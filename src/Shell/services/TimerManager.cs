@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Runtime;
+using Shell.Startup;
 
 namespace Shell.Services;
 
@@ -39,6 +40,10 @@ public sealed class TimerManager : Component
 
     public static TimerManager? Instance { get; private set; }
 
+    // A timer of a manager that still runs calls its script when due: tagged with the line that made it.
+    private static readonly OwnedObjects<TimerEntry> _tagged = new("timers", LeakKind.Timer,
+        static t => t.Live && t.Manager is { IsDestroyed: false }, static (_, where) => "from " + (where ?? "a script"));
+
     /// <summary>Live timers of both kinds, pending ones included.</summary>
     internal int LiveCount => _timeById.Count + _frameById.Count;
 
@@ -70,6 +75,7 @@ public sealed class TimerManager : Component
         }
         var id = NewId();
         var task = new TimerTask(id, callback, ms + NowMs(), ms, count);
+        Tag(task);
         tempTimeLst.Add(task);
         _timeById[id] = task;
         tidLst.Add(id);
@@ -96,6 +102,7 @@ public sealed class TimerManager : Component
     {
         var id = NewId();
         var task = new FrameTimerTask(id, callback, frameCounter + delay, delay, count);
+        Tag(task);
         tempFrameLst.Add(task);
         _frameById[id] = task;
         tidLst.Add(id);
@@ -149,6 +156,12 @@ public sealed class TimerManager : Component
     }
 
     /// <summary>The next id after the last one issued that no live timer holds; 2147483647 is skipped for 0.</summary>
+    private void Tag(TimerEntry task)
+    {
+        task.Manager = this;
+        _tagged.Add(task, RestartReport.ScriptCaller());
+    }
+
     private int NewId()
     {
         lock (obj)

@@ -1,8 +1,10 @@
 using System.Collections;
 using Engine.Core;
 using Engine.Diagnostics;
+using Lua.Binding;
 using Sdk.Quick;
 using Shell.Net;
+using Shell.Services;
 using Shell.Startup;
 using TestSupport;
 
@@ -29,6 +31,7 @@ public sealed class LeakReportTests
           SceneObject.KeepAcrossLoads(floater)
           MessageBox.Show("t", "kept past the restart", function(ok) end)
           GameSession.Instance:SendHttpJson(url, "{}")
+          StartClock()
           return floater
         end
         function _G.Restart() return RestartGame.Request() end
@@ -39,8 +42,12 @@ public sealed class LeakReportTests
     {
         using var http = new LoopbackHttp((_, _) => (200, "{}", true));
         using var world = new RestartWorld(Scripts);
-        var timers = new OwnedObjects<TestTimer>("timers", LeakKind.Timer, t => !t.Stopped, (_, where) => "from " + where);
-        try
+        // Timers are not the scripts' to make; a component a script drives makes one on an object kept past the restart.
+        world.State.SetGlobal("StartClock", new DelegateFunction("StartClock", (_, _) =>
+        {
+            SceneObject.Find("Floater")!.AddComponent<TimerManager>().CreateTimer(() => { }, 10, 0, TimerType.Second);
+            return 0;
+        }));
         {
             // What scripts do: a recorded sprite (released with its owner), an unrecorded material, a
             // pooled object left under its pool, an object kept across loads, a box holding a script
@@ -54,7 +61,6 @@ public sealed class LeakReportTests
             client.Start();
             var listener = SceneObject.Find("UIRoot")!.AddComponent<StickyListener>();
             QuickSDK.getInstance().setListener(listener);
-            timers.Add(new TestTimer(), "Lobby/Chat.lua:42");
 
             Assert.True(world.State.Eval<bool>("return Restart()"));
             var report = world.RestartAndReport();
@@ -72,7 +78,7 @@ public sealed class LeakReportTests
                 "1 HTTP request in flight to " + http.Base + "slow",
                 "1 SDK callback to a destroyed StickyListener",
                 "1 script function held by C# from Init.lua:11",
-                "1 timer from Lobby/Chat.lua:42",
+                "1 timer from Init.lua:13",
             ];
             foreach (var part in named)
             {
@@ -83,15 +89,6 @@ public sealed class LeakReportTests
             Assert.DoesNotContain("secret", report, StringComparison.Ordinal);
             client.Disconnect();
         }
-        finally
-        {
-            LeakSources.Unregister("timers");
-        }
-    }
-
-    private sealed class TestTimer
-    {
-        public bool Stopped { get; set; }
     }
 
     private sealed class Spinner : Component
