@@ -4,7 +4,7 @@ using Engine.Core;
 
 // Draws the built-in pictures of the update screen and the message box, and the pictures of the
 // sample game's widget showcase (package content); run from the repository root:
-//   dotnet run --project tools/ArtGen [-- OUTDIR [SHOWCASEDIR]]
+//   dotnet run --project tools/ArtGen [-- OUTDIR [SHOWCASEDIR [GALLERYDIR]]]
 var outDir = args.Length > 0 ? args[0] : "content/Resources/Images";
 Directory.CreateDirectory(outDir);
 
@@ -300,3 +300,5 @@ Save(Bar(Hex("#9BF3FF"), Hex("#2C8DE0"), Hex("#E6FDFF"), false), "bar_fill", [16
 
 // The showcase's pictures travel in the package, beside its templates.
 ArtGen.ShowcaseArt.Draw(args.Length > 1 ? args[1] : "content/Assets/Art/UI/Showcase");
+ArtGen.HeroesArt.Draw(args.Length > 2 ? args[2] : "content/Assets/Art/UI/Heroes");
+ArtGen.GalleryArt.Draw(args.Length > 2 ? args[2] : "content/Assets/Art/UI/Gallery");

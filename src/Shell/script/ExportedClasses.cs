@@ -90,6 +90,22 @@ public static class ExportedClasses
         new(typeof(UserGuidance)),
         new(typeof(UserGuidance.BtnEvent), "UserGuidance.BtnEvent"),
         new(typeof(UIFrameAnim)),
+        // The carousel, the snapping scroll and the drag relay, under the interface namespace, with what they take and raise.
+        new(typeof(UI.CircleList), "UI.CircleList", nameof(UI.CircleList.GetRegularRotate)),
+        new(typeof(UI.RegularScrollRect), "UI.RegularScrollRect"),
+        new(typeof(UI.Draggable), "UI.Draggable"),
+        new(typeof(List<RectTransform>)),
+        new(typeof(UIEvent<PointerEventData>)),
+        // Control extensions under the interface namespace: the image-cycling button, the polygon hit area, the vertex gradient and its colour gradient.
+        new(typeof(LoopImagedButton), "UI.LoopImagedButton"),
+        new(typeof(Image[])),
+        new(typeof(PolygonImage), "UI.PolygonImage"),
+        new(typeof(UI.Gradient), "UI.Gradient"),
+        new(typeof(UI.Gradient.CustomType), "UI.Gradient.CustomType"),
+        new(typeof(UI.Gradient.Blend), "UI.Gradient.Blend"),
+        new(typeof(Engine.Animation.ColorGradient)),
+        new(typeof(Engine.Animation.GradientColorKey)),
+        new(typeof(Engine.Animation.GradientAlphaKey)),
     ];
 
     /// <summary>The engine's classes a script needs to drive the engine.</summary>
