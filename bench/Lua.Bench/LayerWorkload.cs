@@ -10,9 +10,10 @@ public sealed class LayerWorkload : IWorkload
     private readonly LuaFunction _addloop;
     private readonly LuaFunction _readloop;
 
-    public LayerWorkload()
+    /// <summary>A workload whose state has the scripts' time limit <paramref name="scriptTimeLimit"/> (0: none).</summary>
+    public LayerWorkload(double scriptTimeLimit = 0)
     {
-        _state = new LuaState(new LuaFileReader());
+        _state = new LuaState(new LuaFileReader()) { ScriptTimeLimit = scriptTimeLimit };
         _state.Classes.Export(typeof(Calc));
         _state.Classes.Export<Box>();
         _state.SetGlobal("obj", new Box());
@@ -63,6 +64,9 @@ public sealed class LayerWorkload : IWorkload
         call.PCall();
         call.End();
     }
+
+    /// <summary>True when the time limit also covers compiled code (the state holds the profiler timer).</summary>
+    public bool GuardsCompiledCode => _state.ScriptTimeLimitCoversCompiledCode;
 
     public void Dispose() => _state.Dispose();
 }

@@ -11,6 +11,7 @@ namespace Lua.Bench;
 /// A rough check without BenchmarkDotNet: ... -- --smoke raw|layer|keralua|nlua (one runtime per process).
 /// The JIT's machine-code space filled past 1 MB in a crowded process: ... -- --jit [functions] [threads].
 /// Raw and layer side by side in one process, in alternating rounds: ... -- --paired [rounds].
+/// The layer with the scripts' time limit off and on, beside raw: ... -- --guard [rounds].
 /// </summary>
 public static class Program
 {
@@ -19,6 +20,11 @@ public static class Program
         if (args.Length >= 1 && args[0] == "--jit")
         {
             JitFill.Run(args.Length > 1 ? int.Parse(args[1]) : 600, args.Length > 2 ? int.Parse(args[2]) : 64);
+            return;
+        }
+        if (args.Length >= 1 && args[0] == "--guard")
+        {
+            GuardRows.Run(args.Length > 1 ? int.Parse(args[1]) : 21);
             return;
         }
         if (args.Length >= 1 && args[0] == "--paired")

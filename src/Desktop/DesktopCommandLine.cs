@@ -28,12 +28,13 @@ public static class DesktopCommandLine
         var watch = new Option<bool>("--watch") { Description = "With --dev: reload the scripts whenever a file of the content changes" };
         var sdk = new Option<string?>("--sdk") { Description = "Scripted channel SDK answers, e.g. privacy=agree,login=auto,pay=success" };
         var content = new Option<string?>("--content") { Description = "The content folder packed and served when no CDN is set, and read by --dev (default: the repository's content/)" };
+        var scriptLimit = new Option<double?>("--script-time-limit") { Description = "Seconds one call into the scripts may run before it is stopped with an error (default 5; 0: no limit)", CustomParser = r => Number(r, "--script-time-limit", "a number of seconds, 0 or more, e.g. --script-time-limit 5", s => double.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture)) };
 
         var overlay = new Option<bool>("--overlay") { Description = "Show the developer overlay (frame times, Lua memory, what the game holds by owner, the session, script errors); F3 hides it" };
 
         var root = new RootCommand("GameShell: boots the game, updates its content from the CDN and runs its scripts")
         {
-            headless, frames, screenshot, persistent, device, oss, input, fixedStep, config, dev, watch, sdk, content, overlay,
+            headless, frames, screenshot, persistent, device, oss, input, fixedStep, config, dev, watch, sdk, content, overlay, scriptLimit,
         };
         root.SetAction(parse => ShellHost.Run(new DesktopOptions
         {
@@ -51,6 +52,7 @@ public static class DesktopCommandLine
             Sdk = parse.GetValue(sdk),
             ContentPath = parse.GetValue(content),
             Overlay = parse.GetValue(overlay),
+            ScriptTimeLimit = parse.GetValue(scriptLimit),
         }));
 
         var result = root.Parse(args);

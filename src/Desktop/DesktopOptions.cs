@@ -19,4 +19,5 @@ public sealed class DesktopOptions
 
     /// <summary>Show the developer overlay from the start.</summary>
     public bool Overlay { get; init; }
+    public double? ScriptTimeLimit { get; init; }
 }

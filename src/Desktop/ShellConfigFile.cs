@@ -4,7 +4,7 @@ namespace Desktop;
 
 /// <summary>
 /// The build's settings file ("shell.json" in the program's data folder, or --config): the CDN base
-/// address and the manifest signing key. Command-line options win over it.
+/// address, the manifest signing key and the scripts' time limit. Command-line options win over it.
 /// </summary>
 public sealed class ShellConfigFile
 {
@@ -14,6 +14,9 @@ public sealed class ShellConfigFile
 
     /// <summary>A second CDN tried for files the main one fails to serve.</summary>
     public string? FallbackOssPath { get; set; }
+
+    /// <summary>Seconds a call into the scripts may run before it is stopped (0: no limit; default 5).</summary>
+    public double? ScriptTimeLimit { get; set; }
 
     private static readonly JsonSerializerOptions _options = new()
     {

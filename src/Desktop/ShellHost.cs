@@ -90,6 +90,14 @@ public static class ShellHost
         {
             ShellConfig.ManifestPublicKey = key;
         }
+        if ((o.ScriptTimeLimit ?? file.ScriptTimeLimit) is { } limit)
+        {
+            if (!double.IsFinite(limit) || limit < 0)
+            {
+                return Bad((o.ScriptTimeLimit is not null ? "--script-time-limit: " : settingsName + " scriptTimeLimit: ") + "give a number of seconds, 0 or more (0: no limit), e.g. 5");
+            }
+            ShellConfig.ScriptTimeLimit = limit;
+        }
         SdkScript sdkScript;
         try
         {

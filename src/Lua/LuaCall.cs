@@ -134,7 +134,7 @@ public ref struct LuaCall
         {
             return;
         }
-        if (lua_pcall(_thread, _argc, resultCount, _handler) != LUA_OK)
+        if (_state.ProtectedCall(_thread, _argc, resultCount, _handler) != LUA_OK)
         {
             Fail();
         }

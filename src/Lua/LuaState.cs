@@ -206,7 +206,7 @@ public sealed unsafe partial class LuaState : IDisposable
         var L = CurrentThread;
         var top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
-        if (!LuaStack.LoadBuffer(L, System.Text.Encoding.UTF8.GetBytes(code), chunkName) || lua_pcall(L, 0, 1, top + 1) != LUA_OK)
+        if (!LuaStack.LoadBuffer(L, System.Text.Encoding.UTF8.GetBytes(code), chunkName) || ProtectedCall(L, 0, 1, top + 1) != LUA_OK)
         {
             throw PopError(L, top);
         }
@@ -222,7 +222,7 @@ public sealed unsafe partial class LuaState : IDisposable
         var L = CurrentThread;
         var top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
-        if (!LuaStack.LoadBuffer(L, code, chunkName) || lua_pcall(L, 0, 0, top + 1) != LUA_OK)
+        if (!LuaStack.LoadBuffer(L, code, chunkName) || ProtectedCall(L, 0, 0, top + 1) != LUA_OK)
         {
             throw PopError(L, top);
         }
@@ -239,7 +239,7 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
         LuaStack.RawGetField(L, LUA_GLOBALSINDEX, "require");
         LuaStack.PushString(L, module);
-        if (lua_pcall(L, 1, 0, top + 1) != LUA_OK)
+        if (ProtectedCall(L, 1, 0, top + 1) != LUA_OK)
         {
             throw PopError(L, top);
         }
@@ -393,6 +393,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _references.Clear();
         _released.Clear();
         var L = _main;
+        _guard?.Close(L);
         lua_close(L);
         _main = 0;
         CallbackThread = 0;
@@ -658,7 +659,7 @@ public sealed unsafe partial class LuaState : IDisposable
         LuaStack.RawGetField(L, -1, name);
         lua_remove(L, -2);
         lua_insert(L, baseIndex + 2);
-        if (lua_pcall(L, argCount, resultCount, baseIndex + 1) != LUA_OK)
+        if (ProtectedCall(L, argCount, resultCount, baseIndex + 1) != LUA_OK)
         {
             throw PopError(L, baseIndex);
         }

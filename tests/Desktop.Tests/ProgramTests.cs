@@ -29,6 +29,7 @@ public sealed partial class ProgramTests(ITestOutputHelper output) : IDisposable
         { "stray argument", ["600"], "unexpected argument '600'" },
         { "given twice", ["--oss", "http://127.0.0.1:1/", "--oss", "http://127.0.0.1:2/"], "--oss: give it once" },
         { "bad step", ["--fixed-step", "fast"], "--fixed-step: 'fast' is not a number of seconds" },
+        { "bad script time limit", ["--script-time-limit", "soon"], "--script-time-limit: 'soon' is not a number of seconds" },
         { "missing settings file", ["--config", "{dir}/nothing.json"], "--config: {dir}/nothing.json does not exist" },
         { "settings folder", ["--config", "{dir}"], "--config: {dir} is a folder" },
         { "data folder that is a file", ["--persistent-data", "{dir}/file", "--oss", "http://127.0.0.1:1/"], "--persistent-data: {dir}/file is a file" },

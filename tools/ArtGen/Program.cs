@@ -302,3 +302,4 @@ Save(Bar(Hex("#9BF3FF"), Hex("#2C8DE0"), Hex("#E6FDFF"), false), "bar_fill", [16
 ArtGen.ShowcaseArt.Draw(args.Length > 1 ? args[1] : "content/Assets/Art/UI/Showcase");
 ArtGen.HeroesArt.Draw(args.Length > 2 ? args[2] : "content/Assets/Art/UI/Heroes");
 ArtGen.GalleryArt.Draw(args.Length > 2 ? args[2] : "content/Assets/Art/UI/Gallery");
+ArtGen.RankListArt.Draw(args.Length > 2 ? args[2] : "content/Assets/Art/UI/RankList");

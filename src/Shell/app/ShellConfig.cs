@@ -1,8 +1,8 @@
 namespace Shell.App;
 
 /// <summary>
-/// Run-time settings of the build that are not constants: the CDN base address and the key that
-/// signs the package manifests. They must be set before <see cref="GlobalDefine"/> is first used.
+/// Run-time settings of the build that are not constants: the CDN base address, the key that
+/// signs the package manifests and the scripts' time limit. They must be set before <see cref="GlobalDefine"/> is first used.
 /// </summary>
 public static class ShellConfig
 {
@@ -43,6 +43,25 @@ public static class ShellConfig
 
     /// <summary>The manifest signing key (Ed25519 public key, base64), or empty when unset.</summary>
     public static string ManifestPublicKey { get; set; } = "";
+
+    private static double _scriptTimeLimit = 5;
+
+    /// <summary>
+    /// Seconds one call from the shell into the scripts may run before it is stopped with the
+    /// error "script ran longer than N s" (0: no limit). Read when the Lua state is created.
+    /// </summary>
+    public static double ScriptTimeLimit
+    {
+        get => _scriptTimeLimit;
+        set
+        {
+            if (!double.IsFinite(value) || value < 0)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "a number of seconds, 0 or more (0: no limit)");
+            }
+            _scriptTimeLimit = value;
+        }
+    }
 
     /// <summary>Checks a CDN base address; the error says what to fix.</summary>
     public static bool TryValidateOssPath(string? value, out string error)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.ObjectModel;
 using System.Numerics;
 using Engine.App;
 using Engine.Audio;
@@ -10,6 +11,7 @@ using Engine.Routines;
 using Engine.Runtime;
 using Engine.Scenes;
 using Engine.Storage;
+using Engine.Tweening;
 using Lua;
 using Lua.Binding;
 using Engine.Assets;
@@ -41,35 +43,29 @@ public static class ExportedClasses
     /// <summary>The shell's own classes.</summary>
     private static readonly Entry[] _shell =
     [
+        // A shell class missing from this list is opaque to the scripts (the loaders, the relay, the
+        // loading screen, pools, records, timers, settings tables, the enumerations passed as numbers).
         new(typeof(Provider)),
-        new(typeof(DeviceType)),
-        new(typeof(GlobalDefine)),
-        new(typeof(Utility)),
+        // Beyond the listed classes: the sample's exit confirmation is the shell's message box.
         new(typeof(MessageBox)),
         // The game restart, until the interface utility that asks for it is exported.
         new(typeof(RestartGame), null, "OnInit", "OnUpdate", "OnExit", "RestartRoutine"),
 
         // Assets by short address, owned per interface name.
         new(typeof(IResourcesManager)),
-        new(typeof(ResType)),
-        new(typeof(ReleaseType)),
         new(typeof(ShellExtensions), null, "As", "Instantiate"),
-        new(typeof(GameSceneManager)),
         new(typeof(PoolManager)),
 
         // The game server connection and JSON over HTTP.
         new(typeof(GameSession)),
         new(typeof(LuaProtocol)),
         new(typeof(List<LuaProtocol>)),
-        new(typeof(GameSessionState)),
 
-        // Channel SDK and platform bridges, screen fitting.
+        // Channel SDK and platform bridges.
         new(typeof(QuickController)),
         new(typeof(QuickSDKListener)),
         new(typeof(AndroidSDKController)),
         new(typeof(IosSDKController)),
-        new(typeof(IosSDKTrackId)),
-        new(typeof(GyroManager)),
 
         // Sound: the button sources stay inside; the scripts reach them through the static plays.
         new(typeof(AudioMgr), null, nameof(AudioMgr.btnAudioSource), nameof(AudioMgr.btnCloseAudioSource), nameof(AudioMgr.musicSource)),
@@ -106,6 +102,9 @@ public static class ExportedClasses
         new(typeof(Engine.Animation.ColorGradient)),
         new(typeof(Engine.Animation.GradientColorKey)),
         new(typeof(Engine.Animation.GradientAlphaKey)),
+        // The recycling scroll list: a long list shown on a few reused cells, and the cell marker.
+        new(typeof(RecyclingScrollList)),
+        new(typeof(RecyclingScrollCell)),
     ];
 
     /// <summary>The engine's classes a script needs to drive the engine.</summary>
@@ -127,22 +126,63 @@ public static class ExportedClasses
 
         // The interface controls and their events.
         new(typeof(Canvas)),
+        new(typeof(CanvasRenderMode)),
+        new(typeof(CanvasScaler)),
+        new(typeof(CanvasScaleMode)),
         new(typeof(CanvasGroup)),
+        new(typeof(ClipMask)),
         new(typeof(Graphic)),
         new(typeof(Image)),
+        new(typeof(ImageType)),
+        new(typeof(FillMethod)),
         new(typeof(RawImage)),
         new(typeof(TextLabel)),
+        new(typeof(Outline)),
+        new(typeof(TextAnchor)),
+        new(typeof(FontStyle)),
+        new(typeof(HorizontalWrapMode)),
+        new(typeof(VerticalWrapMode)),
         new(typeof(Selectable)),
+        new(typeof(SelectionState)),
+        new(typeof(StateTints)),
         new(typeof(Button)),
         new(typeof(Toggle)),
         new(typeof(ToggleGroup)),
         new(typeof(Slider)),
+        new(typeof(SliderDirection)),
         new(typeof(Dropdown)),
+        new(typeof(OptionData)),
+        new(typeof(List<OptionData>)),
         new(typeof(InputField)),
+        new(typeof(InputContentType)),
         new(typeof(ScrollView)),
-        new(typeof(LayoutElement)),
+        new(typeof(ScrollMovement)),
         new(typeof(Camera)),
+
+        // Layout: groups, fitters and the sizes they read.
+        new(typeof(LayoutElement)),
+        new(typeof(LayoutGroup)),
+        new(typeof(HorizontalOrVerticalLayoutGroup)),
+        new(typeof(HorizontalLayoutGroup)),
+        new(typeof(VerticalLayoutGroup)),
+        new(typeof(GridLayoutGroup)),
+        new(typeof(GridAxis)),
+        new(typeof(GridConstraint)),
+        new(typeof(GridCorner)),
+        new(typeof(Padding)),
+        new(typeof(ContentSizeFitter)),
+        new(typeof(FitMode)),
+        new(typeof(ProportionFitter)),
+        new(typeof(ProportionMode)),
+        new(typeof(LayoutUtility)),
+
+        // The event system: pointer data, hits, the input module.
+        new(typeof(EventSystem)),
+        new(typeof(StandaloneInputModule)),
         new(typeof(PointerEventData)),
+        new(typeof(PointerButton)),
+        new(typeof(RaycastResult)),
+        new(typeof(List<RaycastResult>)),
         new(typeof(UIEvent)),
         new(typeof(UIEvent<bool>)),
         new(typeof(UIEvent<int>)),
@@ -173,25 +213,44 @@ public static class ExportedClasses
         new(typeof(Engine.World.MeshRenderer)),
         new(typeof(Engine.World.Mesh)),
 
+        // Clip playback and colour gradients.
+        new(typeof(Engine.Animation.ClipPlayer)),
+        new(typeof(Engine.Animation.AnimationClip)),
+        new(typeof(List<Engine.Animation.AnimationClip>)),
+        new(typeof(Engine.Animation.ClipCurve)),
+        new(typeof(Engine.Animation.ClipWrapMode)),
+        new(typeof(Engine.Animation.ColorGradient)),
+        new(typeof(Engine.Animation.GradientColorKey)),
+        new(typeof(Engine.Animation.GradientAlphaKey)),
+        new(typeof(Engine.Animation.GradientMode)),
+
         // Audio sources and clips.
         new(typeof(AudioSource)),
         new(typeof(AudioClip)),
         new(typeof(AudioClipLoadType)),
         new(typeof(List<AudioSource>)),
 
-        // Assets and web requests.
+        // Assets, built-in resources and web requests.
         new(typeof(Sprite)),
         new(typeof(Texture)),
         new(typeof(Font)),
+        new(typeof(BuiltinResources), null, nameof(BuiltinResources.Root), nameof(BuiltinResources.ResetRoot)),
+        new(typeof(Packages.Assets.TextAsset)),
+        new(typeof(Packages.Assets.MaterialAsset)),
+        new(typeof(Packages.Assets.AnimationClipAsset)),
+        new(typeof(Packages.Assets.AnimatorControllerAsset)),
         new(typeof(Engine.Web.WebRequest)),
 
         // Time, screen, application, input, persistent settings, the log.
         new(typeof(Time)),
         new(typeof(Screen)),
         new(typeof(ScreenOrientation)),
+        new(typeof(SleepTimeout)),
         new(typeof(Application)),
         new(typeof(Input)),
         new(typeof(Key)),
+        new(typeof(Touch)),
+        new(typeof(TouchPhase)),
         new(typeof(Settings)),
         new(typeof(Log), null, "MessageReceived", "OpenFile", "Reset", "BindMainThread", "DispatchPending"),
         new(typeof(LogKind)),
@@ -205,21 +264,41 @@ public static class ExportedClasses
         new(typeof(Routine)),
         new(typeof(WaitSeconds)),
         new(typeof(WaitRealSeconds)),
+        new(typeof(WaitEndOfFrame)),
+        new(typeof(WaitUntil)),
 
-        // Curves and text settings of the HUD widgets.
+        // Curves of the HUD widgets, the flip-book's frames.
         new(typeof(Engine.Animation.AnimationCurve)),
         new(typeof(Engine.Animation.CurveKey)),
-        new(typeof(TextAnchor)),
-        new(typeof(FontStyle)),
         new(typeof(List<Sprite>)),
+
+        // Tweens: the driver's static entry, the tween kinds and the shortcuts on transforms and graphics.
+        new(typeof(Tweens), null, nameof(Tweens.Update)),
+        new(typeof(Tween)),
+        new(typeof(Tweener<float>)),
+        new(typeof(Tweener<Vector2>)),
+        new(typeof(Tweener<Vector3>)),
+        new(typeof(Tweener<Color>)),
+        new(typeof(Sequence)),
+        new(typeof(TweenExtensions)),
+        new(typeof(Ease)),
+        new(typeof(LoopType)),
     ];
 
     /// <summary>General-purpose types of the platform library: object, type, delegates, lists, dictionaries, enumerators.</summary>
     private static readonly Entry[] _platform =
     [
         new(typeof(object), "System.Object"),
+        new(typeof(string), "System.String"),
         new(typeof(Type), "System.Type"),
+        new(typeof(Enum), "System.Enum"),
+        // Combining and removing handlers; building one from a method name would reach past the export list.
+        new(typeof(Delegate), "System.Delegate", nameof(Delegate.CreateDelegate), nameof(Delegate.DynamicInvoke), nameof(Delegate.Method), nameof(Delegate.GetObjectData)),
+        new(typeof(Array), "System.Array"),
+        new(typeof(Guid), "System.Guid"),
+        new(typeof(Hashtable), "System.Collections.Hashtable"),
         new(typeof(IEnumerator), "System.Collections.IEnumerator"),
+        new(typeof(ReadOnlyCollection<string>)),
         new(typeof(Action), "System.Action"),
         new(typeof(Action<bool>), "System.Action_bool"),
         new(typeof(Action<int>), "System.Action_int"),
@@ -231,12 +310,26 @@ public static class ExportedClasses
         new(typeof(List<SceneObject>)),
         new(typeof(List<Transform>)),
         new(typeof(Dictionary<string, int>)),
+        new(typeof(Dictionary<string, int>.KeyCollection)),
+        new(typeof(Dictionary<string, int>.ValueCollection)),
         new(typeof(Dictionary<string, string>)),
+        new(typeof(Dictionary<string, string>.KeyCollection)),
+        new(typeof(Dictionary<string, string>.ValueCollection)),
         new(typeof(Dictionary<string, object>)),
+        new(typeof(Dictionary<string, object>.KeyCollection)),
+        new(typeof(Dictionary<string, object>.ValueCollection)),
     ];
 
     /// <summary>Every class the scripts see, in registration order.</summary>
     public static IEnumerable<Entry> All => _shell.Concat(_engine).Concat(_platform);
+
+    /// <summary>The three groups of <see cref="All"/> with a heading each (the script author's guide lists them so).</summary>
+    public static IReadOnlyList<(string Title, IReadOnlyList<Entry> Entries)> Groups { get; } =
+    [
+        ("The shell's classes", _shell),
+        ("The engine's classes", _engine),
+        ("General-purpose types", _platform),
+    ];
 
     /// <summary>Exports every class of the shell, the engine and the platform library on the state.</summary>
     public static void Register(LuaState state)

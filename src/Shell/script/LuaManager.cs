@@ -102,7 +102,7 @@ public sealed class LuaManager : Component
         _main ??= GetComponent<Main>();
         yield return Step(0);
 
-        _luaState = new LuaState(LuaFileReader.Instance);
+        _luaState = new LuaState(LuaFileReader.Instance) { ScriptTimeLimit = ShellConfig.ScriptTimeLimit };
         _luaState.Start();
         yield return Step(0.2f);
 

@@ -26,7 +26,7 @@ public sealed class UpdateWorld : IAsyncDisposable
     private readonly string _folder;
     private string _lastCaption = "";
 
-    private UpdateWorld(string folder, CdnServer cdn)
+    private UpdateWorld(string folder, CdnServer cdn, IRenderBackend? backend)
     {
         _folder = folder;
         Cdn = cdn;
@@ -41,7 +41,7 @@ public sealed class UpdateWorld : IAsyncDisposable
         Engine = new EngineRuntime(new EngineOptions
         {
             Headless = true,
-            Backend = new NullBackend(),
+            Backend = backend ?? new NullBackend(),
             FixedFrameStep = 1.0 / 60.0,
             PersistentDataPath = Path.Combine(folder, "persistent"),
             DataPath = DataDir,
@@ -73,12 +73,13 @@ public sealed class UpdateWorld : IAsyncDisposable
 
     public TextLabel Label { get; private set; } = null!;
 
-    public static async Task<UpdateWorld> StartAsync()
+    /// <summary>With a backend that draws (the real window), screenshots of the world can be saved.</summary>
+    public static async Task<UpdateWorld> StartAsync(IRenderBackend? backend = null)
     {
         var folder = Directory.CreateTempSubdirectory("shell-update-").FullName;
         Directory.CreateDirectory(Path.Combine(folder, "cdn"));
         var cdn = await CdnServer.StartAsync(Path.Combine(folder, "cdn"));
-        var world = new UpdateWorld(folder, cdn);
+        var world = new UpdateWorld(folder, cdn, backend);
         world.BuildHost();
         return world;
     }

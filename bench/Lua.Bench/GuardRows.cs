@@ -1,0 +1,77 @@
+using System.Diagnostics;
+
+namespace Lua.Bench;
+
+/// <summary>
+/// The relay and member-call rows with the scripts' time limit off and on (5 s), beside raw LuaJIT,
+/// in one process and in alternating rounds, so a busy machine slows every side alike. Prints the
+/// median of each side, the median per-round ratio on/off, and on/raw. With GUARD_NOPROF=1 another
+/// state takes the profiler first, so "on" has the count hook alone (to tell the two costs apart).
+/// </summary>
+public static class GuardRows
+{
+    public static void Run(int rounds)
+    {
+        using var holder = Environment.GetEnvironmentVariable("GUARD_NOPROF") == "1" ? new LayerWorkload(5) : null;
+        using var raw = new RawWorkload();
+        using var off = new LayerWorkload();
+        using var on = new LayerWorkload(5);
+        if (holder is null && !on.GuardsCompiledCode)
+        {
+            throw new InvalidOperationException("the guarded state did not get the profiler timer");
+        }
+        var texts = Enumerable.Range(0, 256).Select(i => i.ToString("D3") + new string('x', 97)).ToArray();
+        var data = new byte[1024];
+        var next = 0;
+        Console.WriteLine($"{"row",-20} {"raw ns",8} {"off ns",8} {"on ns",8} {"on/off",7} {"off/raw",8} {"on/raw",7}  (median of {rounds} rounds)");
+        Row("call no args", rounds, 200_000, 1, w => w.CallGlobal(), raw, off, on);
+        Row("call bool+string", rounds, 200_000, 1, w => w.CallGlobal(true, texts[next++ & 255]), raw, off, on);
+        Row("static add", rounds, 200, RuntimeRows.Loop, w => w.StaticAdd(RuntimeRows.Loop), raw, off, on);
+        Row("property read", rounds, 200, RuntimeRows.Loop, w => w.PropertyRead(RuntimeRows.Loop), raw, off, on);
+        Row("bytes 1 KiB", rounds, 200_000, 1, w => w.Bytes(data), raw, off, on);
+    }
+
+    private static void Row(string name, int rounds, int n, int perCall, Action<IWorkload> op, IWorkload raw, IWorkload off, IWorkload on)
+    {
+        IWorkload[] sides = [raw, off, on];
+        var ns = sides.Select(_ => new List<double>()).ToArray();
+        var onOff = new List<double>();
+        var offRaw = new List<double>();
+        var onRaw = new List<double>();
+        foreach (var w in sides)
+        {
+            Time(w, op, n, perCall);
+        }
+        var t = new double[3];
+        for (var r = 0; r < rounds; r++)
+        {
+            // A different order each round, so no side always runs first.
+            for (var k = 0; k < 3; k++)
+            {
+                var i = (k + r) % 3;
+                t[i] = Time(sides[i], op, n, perCall);
+                ns[i].Add(t[i]);
+            }
+            onOff.Add(t[2] / t[1]);
+            offRaw.Add(t[1] / t[0]);
+            onRaw.Add(t[2] / t[0]);
+        }
+        Console.WriteLine($"{name,-20} {Median(ns[0]),8:F1} {Median(ns[1]),8:F1} {Median(ns[2]),8:F1} {Median(onOff),7:F3} {Median(offRaw),8:F2} {Median(onRaw),7:F2}");
+    }
+
+    private static double Time(IWorkload w, Action<IWorkload> op, int n, int perCall)
+    {
+        var sw = Stopwatch.StartNew();
+        for (var i = 0; i < n; i++)
+        {
+            op(w);
+        }
+        return sw.Elapsed.TotalNanoseconds / n / perCall;
+    }
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
+    }
+}
