@@ -165,6 +165,23 @@ public sealed unsafe class AudioClip : EngineObject
         }
     }
 
+    // A clip nobody destroyed (a package's decoded asset, dropped when its bundle unloads) still
+    // frees its file copy and samples: plain memory, safe to free from the finalizer's thread. A
+    // source that plays the clip keeps it reachable, so nothing can be reading them.
+    ~AudioClip()
+    {
+        if (_file != null)
+        {
+            NativeMemory.Free(_file);
+            _file = null;
+        }
+        if (_wave.Data != null && !_hasSound)
+        {
+            Raylib.UnloadWave(_wave);
+            _wave = default;
+        }
+    }
+
     /// <summary>The engine's destroy: every source lets go first, then the sound data is freed.</summary>
     internal void Release()
     {
@@ -173,6 +190,7 @@ public sealed unsafe class AudioClip : EngineObject
             return;
         }
         _destroyed = true;
+        GC.SuppressFinalize(this);
         foreach (var user in _users.ToArray())
         {
             user.ClipLost(this);
