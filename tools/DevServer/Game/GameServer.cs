@@ -17,7 +17,7 @@ namespace DevServer.Game;
 /// <summary>
 /// The sample game server: accepts game clients through the socket engine's server mode, speaks
 /// the 4-byte big-endian frame, and serves the protocol of content/Proto/game.proto (login, echo,
-/// chat to everyone, server time, kick). Beside it, an HTTP endpoint answers the scripts' JSON
+/// chat to everyone, server time, kick), with a built-in member of the chat (<see cref="ChatGuide"/>). Beside it, an HTTP endpoint answers the scripts' JSON
 /// posts (<see cref="HttpUrl"/>).
 /// <para>Threads: the engine's I/O threads accept, receive and cut frames; one pump thread
 /// ("game-server") handles every event and request in order and makes all sends, so the
@@ -85,6 +85,9 @@ public sealed class GameServer : IDisposable
 
     /// <summary>Decides whether a login's token belongs to its user id; by default every non-empty token does.</summary>
     public Func<string, string, bool> TokenCheck { get; set; } = static (_, _) => true;
+
+    /// <summary>Whether the built-in <see cref="ChatGuide"/> answers chat lines that mention it.</summary>
+    public bool GuideAnswers { get; set; } = true;
 
     /// <summary>The server's clock, for the times it reports.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
@@ -432,6 +435,12 @@ public sealed class GameServer : IDisposable
             Send(connection, MsgId.LoginResp, seq, Fail(ErrorCode.TooLong, "uid or token too long"));
             return;
         }
+        if (request.Uid == ChatGuide.Uid)
+        {
+            // Nobody may chat under the guide's name.
+            Send(connection, MsgId.LoginResp, seq, Fail(ErrorCode.LoginRejected, "this user id is reserved"));
+            return;
+        }
         bool accepted;
         try
         {
@@ -484,7 +493,15 @@ public sealed class GameServer : IDisposable
             Error(connection, seq, (int)MsgId.ChatReq, ErrorCode.TooLong, "chat text longer than " + MaxChatLength);
             return;
         }
-        var notice = new ChatNotify { Uid = connection.Uid, Name = connection.Name, Text = request.Text, Time = NowMs };
+        ChatToAll(new ChatNotify { Uid = connection.Uid, Name = connection.Name, Text = request.Text, Time = NowMs });
+        if (GuideAnswers && ChatGuide.Answer(request.Text, Clock.GetUtcNow()) is { } answer)
+        {
+            ChatToAll(new ChatNotify { Uid = ChatGuide.Uid, Name = ChatGuide.Name, Text = answer, Time = NowMs });
+        }
+    }
+
+    private void ChatToAll(ChatNotify notice)
+    {
         foreach (var to in _connections.Values)
         {
             if (to.ClosingSince is null)

@@ -3,6 +3,9 @@
 local Log = require "Common.Log"
 local Proto = require "Common.Proto"
 local FirstScreen = require "UI.FirstScreen"
+local Lobby = require "UI.Lobby"
+local Net = require "Common.Net"
+local Account = require "Common.Account"
 local Sound = require "Common.Sound"
 local cjson = require "cjson"
 local cjsonSafe = require "cjson.safe"
@@ -45,6 +48,8 @@ end
 
 function _G.Update()
   Game.frames = Game.frames + 1
+  -- The game server's messages arrive only when the session is updated.
+  Net.update()
 end
 
 function _G.FixedUpdate()
@@ -100,11 +105,13 @@ function _G.OnSessionStateChanged(state)
   Game.sessionState = state
   Log.info("session state " .. tostring(state))
   note("OnSessionStateChanged", state)
+  Net.stateChanged(state)
 end
 
 function _G.Reconnect()
   Log.info("reconnect asked")
   note("Reconnect")
+  Lobby.reconnect()
 end
 
 function _G.OnReceiveMessageByHttp(body)
@@ -143,6 +150,7 @@ function _G.OnSDKLogin(text)
     Log.warn("SDK login failed: " .. tostring(f[2] or text))
   end
   note("OnSDKLogin", f[1])
+  Account.onSDKLogin(f)
 end
 
 function _G.OnSDKLogout(text)
@@ -153,6 +161,7 @@ function _G.OnSDKLogout(text)
     Log.info("SDK account switched to " .. tostring(f[1]))
   end
   note("OnSDKLogout", f[1])
+  Account.onSDKLogout(f)
 end
 
 function _G.OnSDKPaySuccess(text)

@@ -3,9 +3,12 @@ using Engine.Scenes;
 using Engine.UI;
 using Lua;
 using Packer;
+using Sdk;
+using Sdk.Quick;
 using Shell.App;
 using Shell.Resources;
 using Shell.Script;
+using Shell.Sdk;
 using Shell.Tests.Resources.Loading;
 using Shell.Tests.Update;
 
@@ -40,6 +43,8 @@ public sealed class SampleStartTests : IDisposable
         Provider.ResVer = "0";
         LuaFileReader.Instance.ClearCode();
         LuaFileReader.Instance.Mode = LuaFileMode.PlainFiles;
+        QuickController.Instance = null;
+        QuickSDK.Reset();
     }
 
     /// <summary>The script root with the script host on it, as the boot scene has it.</summary>
@@ -112,11 +117,14 @@ public sealed class SampleStartTests : IDisposable
         main.AddComponent<IResourcesManager>();
         Host(main);
         LayoutReader.Build(SampleContent.GameScene, null, "Scenes/Game.json");
+        // The channel SDK, answering its login at once.
+        QuickSDK.Reset(SdkScript.Parse("login=auto"));
+        new SceneObject("SDKControl").AddComponent<QuickController>();
         return w;
     }
 
     [Fact]
-    public async Task In_bundle_mode_the_packed_scripts_show_the_first_screen_and_its_button_talks_to_Lua()
+    public async Task In_bundle_mode_the_packed_scripts_show_the_first_screen_whose_button_logs_in_through_the_SDK_into_the_lobby()
     {
         await using var w = await SamplePackage(withScripts: true);
         Start(() => SceneObject.FindComponent<GameSceneManager>(), NoCdn());
@@ -140,7 +148,17 @@ public sealed class SampleStartTests : IDisposable
         button.Press();
 
         Assert.True(w.Logged("Info:[sample] start button clicked (2)"));
-        Assert.Equal("已点击开始 2 次，服务器连接即将开放", status.Text);
+        Assert.Equal("正在登录……", status.Text);
+        var uid = SdkAccounts.UserIdOf("player");
+        w.RunUntil(() => w.Logged("Info:[sample] lobby shown for " + uid));
+        // Two presses while the SDK was busy made one login.
+        Assert.Equal(1, QuickSDK.getInstance().Calls.Count(c => c == "login"));
+        Assert.True(w.Logged("Info:[sample] account: logged in as " + uid));
+        Assert.False(screen.ActiveSelf);
+        // This world has no server list: the lobby says so instead of connecting.
+        var lobby = SceneObject.Find("UIRoot/Canvas/Content/Lobby")!;
+        Assert.Equal("<color=#FF6B6B>●</color> 没有可用的服务器", lobby.Transform.Find("TopBar/Status")!.SceneObject.GetComponent<TextLabel>()!.Text);
+        Assert.Equal("玩家" + uid[..6], lobby.Transform.Find("TopBar/Name")!.SceneObject.GetComponent<TextLabel>()!.Text);
     }
 
     [Fact]

@@ -27,18 +27,42 @@ function M.startMusic()
       return
     end
     mgr:PlayMusic(clip)
+    M.applySettings()
     Log.info(string.format("music playing: %s, a %.1f s loop", clip.Name, clip.Length))
   end)
   return true
 end
 
--- The button sounds; the static plays work from anywhere once an audio manager exists.
+-- The settings screen's stored choices: the volume (0..100) for music and effects, and whether
+-- the button sounds play.
+M.KEY_VOLUME = "sample.settings.volume"
+M.KEY_SOUND = "sample.settings.sound"
+
+function M.applySettings()
+  local mgr = M.manager()
+  if mgr == nil then return end
+  local volume = (tonumber(Settings.GetString(M.KEY_VOLUME, "80")) or 80) / 100
+  mgr:MusicVolume(volume)
+  mgr:EffectVolume(volume)
+  mgr:MuteEffect(Settings.GetString(M.KEY_SOUND, "1") ~= "1")
+end
+
+-- The button sounds; the static plays work from anywhere once an audio manager exists. Each is
+-- counted, and the first of each kind said in the log, where a run without speakers shows them.
+M.clicks, M.closes = 0, 0
+
 function M.click()
-  if rawget(_G, "AudioMgr") ~= nil then AudioMgr.PlayBtnSound() end
+  if rawget(_G, "AudioMgr") == nil then return end
+  AudioMgr.PlayBtnSound()
+  M.clicks = M.clicks + 1
+  if M.clicks == 1 then Log.info("sound: button click played") end
 end
 
 function M.close()
-  if rawget(_G, "AudioMgr") ~= nil then AudioMgr.PlayBtnSoundByType(1) end
+  if rawget(_G, "AudioMgr") == nil then return end
+  AudioMgr.PlayBtnSoundByType(1)
+  M.closes = M.closes + 1
+  if M.closes == 1 then Log.info("sound: button close played") end
 end
 
 return M

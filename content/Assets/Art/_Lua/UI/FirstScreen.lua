@@ -1,9 +1,11 @@
--- The first screen: a template from the package (UI/FirstScreen/FirstScreen) put under the
--- interface root's canvas, with the title, the resource version and a start button whose clicks
--- come back here.
+-- The first screen, the login: a template from the package (UI/FirstScreen/FirstScreen) put under
+-- the interface root's canvas, with the title, the resource version, a settings button and the
+-- start button, which logs in through the SDK and then opens the lobby in the screen's place.
 local Log = require "Common.Log"
 local Sound = require "Common.Sound"
+local Account = require "Common.Account"
 local SettingsPanel = require "UI.SettingsPanel"
+local Lobby = require "UI.Lobby"
 
 local M = {
   OWNER = "FirstScreen",
@@ -35,13 +37,41 @@ local function label(root, path)
   return go and go:GetComponent(typeof(TextLabel))
 end
 
+local function say(text)
+  if M.status then M.status.Text = text end
+end
+
+-- Back from the lobby (the player chose to log in again).
+local function backHere()
+  if M.root == nil or IsNull(M.root) then return end
+  M.root:SetActive(true)
+  say("点击开始，进入星落之城")
+end
+
+local function enterLobby()
+  if M.root == nil or IsNull(M.root) then return end
+  M.root:SetActive(false)
+  Lobby.open(backHere)
+end
+
 function M.onClick()
   Sound.click()
   M.clicks = M.clicks + 1
   Log.info("start button clicked (" .. M.clicks .. ")")
-  if M.status then
-    M.status.Text = "已点击开始 " .. M.clicks .. " 次，服务器连接即将开放"
+  if Account.loggedIn() then
+    enterLobby()
+    return
   end
+  say("正在登录……")
+  local asked = Account.login(function(ok, detail)
+    if ok then
+      say("登录成功")
+      enterLobby()
+    else
+      say("登录未完成（" .. tostring(detail) .. "），请再点一次开始")
+    end
+  end)
+  if not asked then say("没有可用的登录渠道") end
 end
 
 local function build(root, version)
@@ -67,8 +97,6 @@ local function build(root, version)
   if settingsButton then
     settingsButton.OnClick:AddListener(function() SettingsPanel.show() end)
   end
-  -- The widget showcase: a first-run guide over the start button, and the arena the button opens.
-  require("UI.Showcase").attach(root, button)
   -- The game scene's loading panel has done its work once the first screen stands.
   local loading = SceneObject.Find("LoadingScreen/LoadingUI")
   if loading then loading:SetActive(false) end
@@ -98,6 +126,7 @@ end
 
 function M.hide()
   if M.root ~= nil then Sound.close() end
+  Lobby.close()
   SettingsPanel.hide()
   if M.root ~= nil and IResourcesManager and IResourcesManager.Instance then
     IResourcesManager.Instance:ReleaseUI(M.OWNER, 1)

@@ -1,6 +1,7 @@
--- The first-run guide: a mask over the first screen that catches every press but those on the
--- start button (lifted above the mask), the pointing hand on that button, a skip button, and a
--- hint once the player has pressed beside the button a few times (the mask's btnEvent).
+-- The first-run guide: a mask over a screen that catches every press but those on one button
+-- (lifted above the mask), the pointing hand on that button, a skip button, and a hint once the
+-- player has pressed beside the button a few times (the mask's btnEvent). The lobby shows it
+-- over its training-ground card the first time; "done" in the setting DONE_KEY ends it for good.
 local Log = require "Common.Log"
 
 local M = {
@@ -11,7 +12,12 @@ local M = {
   wanted = false,
 }
 
-local HINT = "请点击发光的「开始游戏」按钮，进入训练场。"
+-- What the guide says; a caller may give its own (text, hint, what the button is, dialogY, ring size).
+local DEFAULT = {
+  text = "欢迎来到星落之城！点击下方发光的「开始游戏」，进入训练场。",
+  hint = "请点击发光的「开始游戏」按钮，进入训练场。",
+  what = "the start button",
+}
 
 local function find(root, path)
   local t = root.Transform:Find(path)
@@ -22,8 +28,9 @@ function M.active()
   return M.root ~= nil
 end
 
--- Shows the guide unless the player has finished or skipped it before.
-function M.showOnce(screen, startButton)
+-- Shows the guide over the button unless the player has finished or skipped it before.
+function M.showOnce(screen, startButton, words)
+  words = words or DEFAULT
   if Settings.GetString(M.DONE_KEY, "") == "done" or M.root ~= nil then return end
   M.wanted = true
   IResourcesManager.Instance:LoadUITemplate(M.OWNER, M.TEMPLATE, function(root)
@@ -50,23 +57,31 @@ function M.showOnce(screen, startButton)
       M.finish()
     end)
     local text = find(root, "Dialog/Text"):GetComponent(typeof(TextLabel))
+    text.Text = words.text or DEFAULT.text
+    if words.dialogY then
+      find(root, "Dialog").RectTransform.AnchoredPosition = Vector2.New(0, words.dialogY)
+    end
+    local what = words.what or DEFAULT.what
     mask.btnEvent:AddListener(function()
-      Log.info("guide: " .. mask.skipCount .. " presses beside the start button")
-      text.Text = HINT
+      Log.info("guide: " .. mask.skipCount .. " presses beside " .. what)
+      text.Text = words.hint or DEFAULT.hint
     end)
-    find(root, "Ring").Transform.Position = button.Position
+    local ring = find(root, "Ring")
+    ring.Transform.Position = button.Position
+    if words.ring then ring.RectTransform.SizeDelta = Vector2.New(words.ring[1], words.ring[2]) end
     -- The mask finds the interface camera before its first frame, so the hand is placed a frame later.
     StartRoutine(function()
       Yield()
       if M.mask ~= mask or IsNull(mask) then return end
       mask:OnMaskRectShow(button, true)
-      Log.info("guide shown over the start button")
+      Log.info("guide shown over " .. what)
     end)
   end)
 end
 
--- Ends the guide for good (after the start button or the skip button).
-function M.finish()
+-- Ends the guide for good (after its button or the skip button); put away (the screen under it
+-- closes first) it comes back the next time.
+function M.finish(putAway)
   M.wanted = false
   if M.root == nil then return end
   if M.button ~= nil and not IsNull(M.buttonParent) then
@@ -75,8 +90,12 @@ function M.finish()
   end
   if not IsNull(M.mask) then M.mask:OnMaskNone() end
   IResourcesManager.Instance:ReleaseUI(M.OWNER, 1)
-  Settings.SetString(M.DONE_KEY, "done")
   M.root, M.mask, M.button, M.buttonParent = nil, nil, nil, nil
+  if putAway then
+    Log.info("guide put away")
+    return
+  end
+  Settings.SetString(M.DONE_KEY, "done")
   Log.info("guide done")
 end
 

@@ -1,10 +1,11 @@
 -- The settings panel: a template from the package (UI/Settings/SettingsPanel) opened over the
--- first screen. One ComplexButton on its window relays every control: the volume slider reports
--- on release, the sound toggle, the quality drop-down, the chat input and its send button, the
--- "+" button that repeats while held, and the close button. The chat box shows lines whose text
--- went through the sensitive-word filter, with links the player can click. The settings are kept
--- as persistent strings.
+-- first screen or the lobby. One ComplexButton on its window relays every control: the volume
+-- slider reports on release, the sound toggle, the quality drop-down, the chat input and its send
+-- button, the "+" button that repeats while held, and the close button. The chat box shows lines
+-- whose text went through the sensitive-word filter, with links the player can click. The
+-- settings are kept as persistent strings; volume and button sound apply to the sound at once.
 local Log = require "Common.Log"
+local Sound = require "Common.Sound"
 
 local M = {
   OWNER = "SettingsPanel",
@@ -14,8 +15,8 @@ local M = {
   root = nil,
 }
 
-local KEY_VOLUME = "sample.settings.volume"
-local KEY_SOUND = "sample.settings.sound"
+local KEY_VOLUME = Sound.KEY_VOLUME
+local KEY_SOUND = Sound.KEY_SOUND
 local KEY_QUALITY = "sample.settings.quality"
 local KEY_STAMINA = "sample.settings.stamina"
 
@@ -88,11 +89,13 @@ local function register(cb)
   cb:RegOnUISliderValueChangeEnd(function(value)
     local v = math.floor(value + 0.5)
     ext:SetString(KEY_VOLUME, tostring(v))
+    Sound.applySettings()
     Log.info("settings: volume " .. v .. " (on release)")
     status("音量已设为 " .. v)
   end)
   cb:RegOnMainTglValueChanged(function(on)
     ext:SetString(KEY_SOUND, on and "1" or "0")
+    Sound.applySettings()
     Log.info("settings: button sound " .. (on and "on" or "off"))
     status(on and "按钮音效已开启" or "按钮音效已关闭")
   end)
