@@ -12,6 +12,7 @@ namespace Lua.Bench;
 /// The JIT's machine-code space filled past 1 MB in a crowded process: ... -- --jit [functions] [threads].
 /// Raw and layer side by side in one process, in alternating rounds: ... -- --paired [rounds].
 /// The layer with the scripts' time limit off and on, beside raw: ... -- --guard [rounds].
+/// C# objects pushed as userdata, raw and layer alike: ... -- --push [rounds].
 /// </summary>
 public static class Program
 {
@@ -25,6 +26,11 @@ public static class Program
         if (args.Length >= 1 && args[0] == "--guard")
         {
             GuardRows.Run(args.Length > 1 ? int.Parse(args[1]) : 21);
+            return;
+        }
+        if (args.Length >= 1 && args[0] == "--push")
+        {
+            PushRows.Run(args.Length > 1 ? int.Parse(args[1]) : 21);
             return;
         }
         if (args.Length >= 1 && args[0] == "--paired")

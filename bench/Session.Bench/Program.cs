@@ -17,6 +17,14 @@ var config = DefaultConfig.Instance
     .WithOptions(ConfigOptions.DisableOptimizationsValidator);
 
 var run = args.Length == 0 ? "all" : args[0];
+// "paired [rounds] [sizes]": the session, the script and its raw-LuaJIT floor beside the blocking framer in
+// alternating rounds, without BenchmarkDotNet, so a busy machine slows each ratio's sides alike.
+if (run == "paired")
+{
+    PairedRows.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 15,
+        args.Length > 2 ? [.. args[2].Split(',').Select(a => int.Parse(a, CultureInfo.InvariantCulture))] : [16, 256, 4096, 262144]);
+    return;
+}
 // A second argument keeps only the named methods, for quick looks at one figure.
 if (args.Length > 1)
 {
@@ -31,8 +39,8 @@ if (receive is not null)
 {
     Console.WriteLine();
     Console.WriteLine("Receive path, messages per second (mean of the batch):");
-    Console.WriteLine("| payload | GameSession to GetProtocols | read by a Lua script | GameClient (layer below) | blocking bytes (floor) | blocking framer | Pipelines | session / blocking framer | script / blocking framer | session / GameClient | session alloc per msg |");
-    Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
+    Console.WriteLine("| payload | GameSession to GetProtocols | read by a Lua script | the same in raw LuaJIT (floor) | GameClient (layer below) | blocking bytes (floor) | blocking framer | Pipelines | session / blocking framer | script / blocking framer | raw LuaJIT / blocking framer | session / GameClient | session alloc per msg |");
+    Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
     foreach (var size in new[] { 16, 256, 4096, 262144 })
     {
         var count = ReceiveThroughput.MessagesFor(size);
@@ -42,8 +50,9 @@ if (receive is not null)
         var alloc = Allocated(receive, "Session", size) / (double)count;
         var client = Rate("Client");
         var script = Rate("Script");
-        Console.WriteLine(string.Format(c, "| {0} B | {1:N0} | {2:N0} | {3:N0} | {4:N0} | {5:N0} | {6:N0} | {7:F2} | {8:F2} | {9:F2} | {10:F0} B |",
-            size, session, script, client, Rate("PlainReceive"), framer, Rate("Pipelines"), session / framer, script / framer, session / client, alloc));
+        var raw = Rate("RawScript");
+        Console.WriteLine(string.Format(c, "| {0} B | {1:N0} | {2:N0} | {3:N0} | {4:N0} | {5:N0} | {6:N0} | {7:N0} | {8:F2} | {9:F2} | {10:F2} | {11:F2} | {12:F0} B |",
+            size, session, script, raw, client, Rate("PlainReceive"), framer, Rate("Pipelines"), session / framer, script / framer, raw / framer, session / client, alloc));
     }
 }
 if (echo is not null)

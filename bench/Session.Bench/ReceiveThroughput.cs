@@ -28,6 +28,7 @@ public class ReceiveThroughput
 
     private LuaState _state = null!;
     private LuaFunction _drain = null!;
+    private RawReader _raw = null!;
 
     private GameClient _client = null!;
     private Sender _toClient = null!;
@@ -82,6 +83,8 @@ public class ReceiveThroughput
             end
             """, "bench");
         _drain = _state.GetFunction("drain")!;
+        _state.Collect();
+        _raw = new RawReader(_session, _state.MemoryInUse);
 
         _client = Wire.Client(_listener);
         _client.OnReceiveMessageEvent += (_, _) => _received++;
@@ -147,6 +150,19 @@ public class ReceiveThroughput
         return left;
     }
 
+    [Benchmark(Description = "the same loop in raw LuaJIT, no binding (floor)")]
+    public int RawScript()
+    {
+        _toSession.Go();
+        var left = _count;
+        while (left > 0)
+        {
+            left -= _raw.Drain();
+        }
+        _toSession.Wait();
+        return left;
+    }
+
     [Benchmark(Description = "GameClient to drained queue (the layer below)")]
     public int Client()
     {
@@ -197,6 +213,7 @@ public class ReceiveThroughput
         _session.Dispose();
         _drain.Dispose();
         _state.Dispose();
+        _raw.Dispose();
         _client.Disconnect();
         _owned.ForEach(o => o.Dispose());
         _owned.Clear();

@@ -9,7 +9,13 @@ namespace Lua;
 public sealed unsafe partial class LuaState
 {
     /// <summary>Marks a userdata block as one of this layer's (other libraries make userdata too).</summary>
-    private const int UserdataTag = 0x4C554153;
+    private const int UserdataTag = 0x4C554152;
+
+    /// <summary>
+    /// The tag of a userdata whose object the table maps back to its handle: its release has an
+    /// entry to remove. Any other handle's release only clears its slot, without reading it.
+    /// </summary>
+    private const int MappedUserdataTag = UserdataTag | 1;
 
     /// <summary>The block of a layer userdata: the object handle and the tag.</summary>
     private struct UserdataBox
@@ -119,7 +125,25 @@ public sealed unsafe partial class LuaState
         }
         var type = obj.GetType();
         var cacheable = !type.IsValueType;
-        if (cacheable && Objects.TryGetHandle(obj, out var known))
+        IUserdataHandle? carrier = null;
+        var known = 0;
+        if (cacheable)
+        {
+            if (obj is IUserdataHandle marked && marked.UserdataHandle is var mark && (mark == 0 || (int)(mark >> 32) == _id))
+            {
+                // The object's own mark says which handle is its latest here: no lookup by identity.
+                carrier = marked;
+                if (mark != 0 && ReferenceEquals(Objects.Get((int)mark), obj))
+                {
+                    known = (int)mark;
+                }
+            }
+            else if (Objects.TryGetHandle(obj, out var found))
+            {
+                known = found;
+            }
+        }
+        if (known != 0)
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, _udCacheRef);
             lua_rawgeti(L, -1, known);
@@ -132,19 +156,60 @@ public sealed unsafe partial class LuaState
             lua_settop(L, -3);
         }
         var binding = Classes.BindingFor(type);
-        var handle = Objects.Add(obj, cacheable);
+        var mapped = cacheable && carrier is null;
+        var handle = Objects.Add(obj, mapped);
+        if (carrier is not null)
+        {
+            carrier.UserdataHandle = ((long)_id << 32) | (uint)handle;
+        }
         var box = (UserdataBox*)lua_newuserdata(L, (nuint)sizeof(UserdataBox));
         box->Handle = handle;
-        box->Tag = UserdataTag;
+        box->Tag = mapped ? MappedUserdataTag : UserdataTag;
         lua_rawgeti(L, LUA_REGISTRYINDEX, binding.MetatableRef);
-        lua_setmetatable(L, -2);
+        lua_setmetatable_obj(L, -2);
         if (cacheable)
         {
+            if (handle >= _udCacheSize)
+            {
+                GrowUserdataCache(L);
+            }
             lua_rawgeti(L, LUA_REGISTRYINDEX, _udCacheRef);
             lua_pushvalue(L, -2);
-            lua_rawseti(L, -2, handle);
+            lua_rawseti_array(L, -2, handle);
             lua_settop(L, -2);
         }
+    }
+
+    /// <summary>
+    /// Replaces the userdata cache by a copy whose array part has a slot for every handle the
+    /// object table can give out now. A handle past the array part would go to the hash part, where
+    /// the entries the collector clears stay as dead keys until a rehash: under the churn of
+    /// received messages the whole table was rehashed every few pushes, which cost about as much
+    /// as the rest of reading a message. Writes within the array part never rehash, so the array
+    /// part stays.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void GrowUserdataCache(nint L)
+    {
+        var size = Objects.Capacity;
+        lua_createtable(L, size, 0);
+        // Making the table may have run the collector, and a finaliser may have grown the cache meanwhile.
+        if (_udCacheSize >= size)
+        {
+            lua_settop(L, -2);
+            return;
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _udCacheRef);
+        for (var i = 1; i < _udCacheSize; i++)
+        {
+            lua_rawgeti(L, -1, i);
+            lua_rawseti_array(L, -3, i);
+        }
+        lua_getmetatable(L, -1);
+        lua_setmetatable_obj(L, -3);
+        lua_settop(L, -2);
+        lua_rawseti(L, LUA_REGISTRYINDEX, _udCacheRef);
+        _udCacheSize = size;
     }
 
     /// <summary>The C# object of a layer userdata at <paramref name="idx"/>, or null for any other value.</summary>
@@ -156,18 +221,7 @@ public sealed unsafe partial class LuaState
             return null;
         }
         var box = (UserdataBox*)lua_touserdata(L, idx);
-        return box->Tag == UserdataTag ? Objects.Get(box->Handle) : null;
-    }
-
-    /// <summary>The handle of the layer userdata at <paramref name="idx"/>, or 0.</summary>
-    internal int HandleAt(nint L, int idx)
-    {
-        if (lua_type(L, idx) != LUA_TUSERDATA)
-        {
-            return 0;
-        }
-        var box = (UserdataBox*)lua_touserdata(L, idx);
-        return box->Tag == UserdataTag ? box->Handle : 0;
+        return (box->Tag | 1) == MappedUserdataTag ? Objects.Get(box->Handle) : null;
     }
 
     /// <summary>The <c>__gc</c> of a layer userdata: its object handle is released.</summary>
@@ -178,11 +232,15 @@ public sealed unsafe partial class LuaState
         {
             return;
         }
-        var handle = HandleAt(L, idx);
-        if (handle != 0)
+        if (lua_type(L, idx) != LUA_TUSERDATA)
         {
-            Objects.Release(handle);
-            ((UserdataBox*)lua_touserdata(L, idx))->Tag = 0;
+            return;
+        }
+        var box = (UserdataBox*)lua_touserdata(L, idx);
+        if ((box->Tag | 1) == MappedUserdataTag)
+        {
+            Objects.Release(box->Handle, box->Tag == MappedUserdataTag);
+            box->Tag = 0;
         }
     }
 }

@@ -29,7 +29,10 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly int _stateSlot;
     /// <summary>The main thread of the state (0 once disposed).</summary>
     private nint _main;
+    private int _collectRef;
     private readonly int _udCacheRef;
+    /// <summary>Handles below this one have a slot in the array part of the userdata cache.</summary>
+    private int _udCacheSize;
     private readonly int _functionMapRef;
     private int _preludeRef;
     private int _wrap0Ref;
@@ -38,6 +41,9 @@ public sealed unsafe partial class LuaState : IDisposable
     private int _wrapFixedRef;
     private bool _closing;
     private static int _interpretedStates;
+    private static int _lastId;
+    /// <summary>This state's number in the marks of <see cref="IUserdataHandle"/> objects.</summary>
+    private readonly int _id = Interlocked.Increment(ref _lastId);
     private LuaClassRegistry? _classes;
 
     /// <summary>Creates a state that reads scripts through <paramref name="reader"/> (default: <see cref="LuaFileReader.Instance"/>).</summary>
@@ -65,8 +71,10 @@ public sealed unsafe partial class LuaState : IDisposable
         // outside any callback needs no handler pushed (see LuaCall).
         lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
 
-        // Userdata by object handle, weak-valued: pushing an object Lua still holds gives the same userdata.
-        lua_createtable(L, 0, 0);
+        // Userdata by object handle, weak-valued: pushing an object Lua still holds gives the same
+        // userdata. Its array part covers every handle (see GrowUserdataCache).
+        _udCacheSize = Objects.Capacity;
+        lua_createtable(L, _udCacheSize, 0);
         lua_createtable(L, 0, 1);
         LuaStack.PushString(L, "v");
         LuaStack.RawSetField(L, -2, "__mode");
@@ -172,6 +180,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _wrapFixedRef = PreludeRef("wrapfixed");
         RaiseLaterRef = PreludeRef("raiselater");
         SetHookRef = PreludeRef("sethook");
+        _collectRef = PreludeRef("collect");
         IsStarted = true;
         if (DebugLogging)
         {
@@ -318,7 +327,22 @@ public sealed unsafe partial class LuaState : IDisposable
     public void Collect()
     {
         ThrowIfDisposed();
-        lua_gc(_main, LUA_GCCOLLECT, 0);
+        if (_collectRef == 0)
+        {
+            lua_gc(_main, LUA_GCCOLLECT, 0);
+        }
+        else
+        {
+            // Unprotected, an error of a __gc metamethod would end the process ("PANIC: unprotected error").
+            var L = _main;
+            var top = lua_gettop(L);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _collectRef);
+            if (lua_pcall(L, 0, 0, 0) != LUA_OK)
+            {
+                Log.Warning("a __gc metamethod raised during a collection: " + (LuaStack.ToString(L, -1) ?? "(no message)"));
+            }
+            lua_settop(L, top);
+        }
         ReleaseDropped();
     }
 

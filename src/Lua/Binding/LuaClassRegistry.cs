@@ -32,6 +32,8 @@ public sealed unsafe class LuaClassRegistry
     private readonly LuaState _state;
     private readonly Dictionary<Type, ClassBinding> _bindings = [];
     private readonly Dictionary<Type, ClassBinding> _resolved = [];
+    /// <summary>The last type resolved: objects tend to come many of one type in a row (a batch of messages).</summary>
+    private (Type? Type, ClassBinding? Binding) _last;
     private readonly HashSet<Type> _enums = [];
     private int _eqRef;
     private int _toStringRef;
@@ -178,8 +180,14 @@ public sealed unsafe class LuaClassRegistry
     /// <summary>The binding that objects of a run-time type are pushed with: the type's own, a base class's or an interface's.</summary>
     internal ClassBinding BindingFor(Type runtimeType)
     {
+        var last = _last;
+        if (ReferenceEquals(last.Type, runtimeType))
+        {
+            return last.Binding!;
+        }
         if (_resolved.TryGetValue(runtimeType, out var cached))
         {
+            _last = (runtimeType, cached);
             return cached;
         }
         ClassBinding? found = null;
@@ -202,6 +210,7 @@ public sealed unsafe class LuaClassRegistry
         }
         found ??= _root;
         _resolved[runtimeType] = found;
+        _last = (runtimeType, found);
         return found;
     }
 
@@ -238,6 +247,7 @@ public sealed unsafe class LuaClassRegistry
         var binding = new ClassBinding(type, TypeNames.Of(type), baseBinding, recordRef, metatableRef);
         _bindings[type] = binding;
         _resolved.Clear();
+        _last = default;
 
         var slot = _state.AddClassSlot(binding);
         lua_rawgeti(L, LUA_REGISTRYINDEX, metatableRef);
@@ -331,7 +341,8 @@ public sealed unsafe class LuaClassRegistry
                 binding.Index[Intern(L, rec, "methods", name)] = member;
                 if (name is "get_Item" or "set_Item" && methods.All(o => o.GetParameters().Length == (name == "get_Item" ? 1 : 2)))
                 {
-                    Invoker indexer = (s, l, _) => function.Invoke(s, l);
+                    // A single overload's compiled invoker straight away (what Invoke would call).
+                    var indexer = function.Entry;
                     if (name == "get_Item")
                     {
                         binding.IndexGet = indexer;

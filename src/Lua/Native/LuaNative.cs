@@ -127,6 +127,14 @@ public static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial int lua_setmetatable(nint L, int objindex);
     [LibraryImport(Lib)] public static partial int lua_setfenv(nint L, int idx);
 
+    /// <summary><c>lua_rawseti</c> for an index inside the table's array part, which writes the slot and allocates nothing.</summary>
+    [LibraryImport(Lib, EntryPoint = "lua_rawseti"), SuppressGCTransition]
+    public static partial void lua_rawseti_array(nint L, int idx, int n);
+
+    /// <summary><c>lua_setmetatable</c> for a userdata or table only (not a type's shared metatable, whose change flushes the traces).</summary>
+    [LibraryImport(Lib, EntryPoint = "lua_setmetatable"), SuppressGCTransition]
+    public static partial int lua_setmetatable_obj(nint L, int objindex);
+
     // ---- calls and chunks ----
     [LibraryImport(Lib)] public static partial int lua_pcall(nint L, int nargs, int nresults, int errfunc);
     [LibraryImport(Lib)] public static partial int luaL_loadbuffer(nint L, byte* buff, nuint sz, byte* name);

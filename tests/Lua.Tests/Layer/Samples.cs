@@ -151,3 +151,27 @@ public static class Painter
 
     public static Shade Flip(Shade s) => s == Shade.Light ? Shade.Dark : Shade.Light;
 }
+
+/// <summary>An object that keeps its userdata handle itself, as the shell's received messages do.</summary>
+public sealed class Note(int value) : IUserdataHandle
+{
+    private long _userdata;
+
+    public int Value { get; } = value;
+
+    long IUserdataHandle.UserdataHandle
+    {
+        get => _userdata;
+        set => _userdata = value;
+    }
+}
+
+/// <summary>Hands the scripts objects of any kind by position.</summary>
+public sealed class Shelf
+{
+    public List<object> Items { get; } = [];
+
+    public int Count => Items.Count;
+
+    public object Get(int i) => Items[i];
+}

@@ -19,6 +19,40 @@ public sealed class StateTests
     }
 
     [Fact]
+    public void A_gc_metamethod_that_raises_during_a_collection_is_logged_and_the_state_goes_on()
+    {
+        var warnings = new List<string>();
+        LogHandler onLog = (c, _, k) =>
+        {
+            if (k == LogKind.Warning)
+            {
+                lock (warnings)
+                {
+                    warnings.Add(c);
+                }
+            }
+        };
+        // Entries written on another thread than the log's main one wait for a frame; this test is that thread.
+        Log.BindMainThread();
+        Log.MessageReceived += onLog;
+        try
+        {
+            using var state = new LuaState(new LuaFileReader());
+            state.DoString("collectgarbage('stop'); local p = newproxy(true); getmetatable(p).__gc = function() error('finaliser failed') end; p = nil", "=gc");
+            state.Collect();
+            Assert.Equal(2, state.Eval<int>("return 1 + 1"));
+            lock (warnings)
+            {
+                Assert.Contains(warnings, w => w.StartsWith("a __gc metamethod raised during a collection: ", StringComparison.Ordinal) && w.Contains("finaliser failed", StringComparison.Ordinal));
+            }
+        }
+        finally
+        {
+            Log.MessageReceived -= onLog;
+        }
+    }
+
+    [Fact]
     public void A_Lua_error_becomes_a_LuaException_with_the_Lua_traceback()
     {
         using var state = new LuaState(new LuaFileReader());

@@ -41,6 +41,8 @@ public sealed class GcTransitionTests
         ["LuaNative.lua_rawget"] = "reads a table without __index",
         ["LuaNative.lua_rawgeti"] = "reads a table without __index",
         ["LuaNative.lua_getmetatable"] = "reads a pointer",
+        ["LuaNative.lua_rawseti_array"] = "called only with an index inside the table's array part: writes the slot and marks the collector's barrier, allocating nothing",
+        ["LuaNative.lua_setmetatable_obj"] = "called only on a userdata or table: writes a pointer and marks the collector's barrier, allocating nothing",
         ["LuaNative.lua_status"] = "reads a field",
     };
 

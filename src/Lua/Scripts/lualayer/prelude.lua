@@ -165,6 +165,10 @@ function P.raiselater(message)
 end
 P.sethook = sethook
 
+-- A full collection in a protected call: a __gc metamethod that raises must not abort the process.
+local collectgarbage = collectgarbage
+function P.collect() collectgarbage("collect") end
+
 -- Puts a table at a dotted path of globals ("UI.CircleList"), making namespace tables on the
 -- way. A plain namespace table made earlier at the same path hands its entries over.
 function P.publish(value, path)
