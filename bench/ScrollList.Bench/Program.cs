@@ -7,9 +7,16 @@ using ScrollList.Bench;
 
 // A ranking of 1,000 rows flicked from top to bottom with the real pointer path (events, drag,
 // inertia, the elastic end) on a 1080 × 1920 screen, drawn through the hidden window when a display
-// runs (xvfb-run). Pass 1 warms up (code, glyphs); pass 2 is measured: frame time, and managed bytes
-// the main thread allocates per frame. Run:
+// runs (xvfb-run). Pass 1 warms up (code, glyphs, every entry's text); then frames without input, the
+// content moved by code and by a finger by less than a row, and pass 2, measured: frame time, and
+// managed bytes the main thread allocates per frame. Run:
 //   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/ScrollList.Bench
+//   ... -- --strings [rounds]: reading Lua strings into C#, the layer beside decoding each time.
+if (args.Length >= 1 && args[0] == "--strings")
+{
+    StringReads.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 15);
+    return;
+}
 var results = new List<(Mode Mode, Stats Stats)>();
 foreach (var mode in new[] { Mode.RecyclingLua, Mode.RecyclingCSharp, Mode.AllCells })
 {
@@ -26,10 +33,14 @@ foreach (var (mode, s) in results)
         $"| {mode} | {s.Frames} | {s.Mean:0.000} | {s.P95:0.000} | {s.Max:0.000} | {s.Mean / baseline.Mean:0.00}x | {s.BytesPerFrame:0.0} | {s.QuietBytesPerFrame:0.0} | {s.FillFrames} | {s.Gen0} |"));
 }
 Console.WriteLine();
+Console.WriteLine("Managed bytes per frame once scrolled through:");
+Console.WriteLine();
+Console.WriteLine("| scenario | no input | moved by code within a row | dragged within a row | a row entering (flicks) | any frame (flicks) |");
+Console.WriteLine("|---|---|---|---|---|---|");
 foreach (var (mode, s) in results)
 {
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{mode}: a frame without input {s.IdleBytes:0.0} bytes; moved by code within a row {s.InRowBytes:0.0} bytes"));
+        $"| {mode} | {s.IdleBytes:0.0} | {s.InRowBytes:0.0} | {s.DragBytes:0.0} ({s.DragFrames} frames) | {(s.FillFrames == 0 ? "-" : s.FillBytesPerFrame.ToString("0.0", CultureInfo.InvariantCulture))} | {s.BytesPerFrame:0.0} |"));
 }
 
 static Stats Run(Mode mode)
@@ -55,8 +66,9 @@ static Stats Run(Mode mode)
         Pass(runtime, scene, finger, null);
         var idle = IdleBytes(runtime, null);
         var inRow = IdleBytes(runtime, scene);
+        var (drag, dragFrames) = DragBytes(runtime, scene, finger);
         // Pass 2: measured.
-        var stats = new Stats { IdleBytes = idle, InRowBytes = inRow };
+        var stats = new Stats { IdleBytes = idle, InRowBytes = inRow, DragBytes = drag, DragFrames = dragFrames };
         Pass(runtime, scene, finger, stats);
         return stats;
     }
@@ -73,8 +85,7 @@ static void Pass(EngineRuntime runtime, RankScene scene, Finger finger, Stats? s
     scene.View.StopMovement();
     scene.View.VerticalNormalizedPosition = 1;
     runtime.RunFrames(2);
-    finger.Restart(runtime.FrameCount);
-    finger.Enabled = true;
+    finger.Begin(Gesture.Flick, runtime.FrameCount);
     var times = new List<double>(4096);
     var gen0 = GC.CollectionCount(0);
     long bytes = 0, quietBytes = 0;
@@ -107,12 +118,13 @@ static void Pass(EngineRuntime runtime, RankScene scene, Finger finger, Stats? s
         (first, last) = (f, l);
         if (scene.AtEnd)
         {
-            finger.Enabled = false;
+            finger.Begin(Gesture.None, runtime.FrameCount);
             settled++;
         }
     }
-    finger.Enabled = false;
+    finger.Begin(Gesture.Lift, runtime.FrameCount);
     runtime.RunFrames(2);
+    finger.Begin(Gesture.None, runtime.FrameCount);
     if (stats is null)
     {
         return;
@@ -124,6 +136,7 @@ static void Pass(EngineRuntime runtime, RankScene scene, Finger finger, Stats? s
     stats.Max = times[^1];
     stats.BytesPerFrame = bytes / (double)times.Count;
     stats.QuietBytesPerFrame = quietFrames == 0 ? 0 : quietBytes / (double)quietFrames;
+    stats.FillBytesPerFrame = fillFrames == 0 ? 0 : (bytes - quietBytes) / (double)fillFrames;
     stats.FillFrames = scene.List is null ? 0 : fillFrames;
     stats.Gen0 = GC.CollectionCount(0) - gen0;
 }
@@ -144,4 +157,41 @@ static double IdleBytes(EngineRuntime runtime, RankScene? moving)
         runtime.RunFrame();
     }
     return (GC.GetAllocatedBytesForCurrentThread() - b0) / 60.0;
+}
+
+// A finger held on the middle of the list, moving a pixel a frame: the pointer and drag path with
+// the content following by less than a row (frames where a row enters view anyway are left out).
+static (double Bytes, int Frames) DragBytes(EngineRuntime runtime, RankScene scene, Finger finger)
+{
+    scene.View.StopMovement();
+    scene.View.VerticalNormalizedPosition = 0.5f;
+    runtime.RunFrames(2);
+    finger.Begin(Gesture.Creep, runtime.FrameCount);
+    // Past the drag threshold, and the first frames of the drag.
+    runtime.RunFrames(20);
+    long bytes = 0;
+    var frames = 0;
+    for (var i = 0; i < 60; i++)
+    {
+        var first = scene.List?.FirstVisibleIndex ?? 0;
+        var last = scene.List?.LastVisibleIndex ?? 0;
+        var b0 = GC.GetAllocatedBytesForCurrentThread();
+        runtime.RequestDraw();
+        runtime.RunFrame();
+        var b1 = GC.GetAllocatedBytesForCurrentThread();
+        if ((scene.List?.FirstVisibleIndex ?? 0) == first && (scene.List?.LastVisibleIndex ?? 0) == last)
+        {
+            bytes += b1 - b0;
+            frames++;
+        }
+    }
+    if (!scene.View.IsDragging)
+    {
+        throw new InvalidOperationException("the creeping finger did not drag the list");
+    }
+    finger.Begin(Gesture.Lift, runtime.FrameCount);
+    runtime.RunFrames(2);
+    finger.Begin(Gesture.None, runtime.FrameCount);
+    scene.View.StopMovement();
+    return (frames == 0 ? 0 : bytes / (double)frames, frames);
 }

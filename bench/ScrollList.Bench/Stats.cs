@@ -22,4 +22,11 @@ internal sealed class Stats
     public double IdleBytes { get; set; }
 
     public double InRowBytes { get; set; }
+
+    public double DragBytes { get; set; }
+
+    public int DragFrames { get; set; }
+
+    /// <summary>Bytes per frame of the frames in which a row came into view.</summary>
+    public double FillBytesPerFrame { get; set; }
 }

@@ -9,7 +9,8 @@ namespace Lua;
 /// <summary>
 /// The managed layer over <see cref="LuaNative"/>: strings and byte arrays cross through scoped
 /// buffers (UTF-8 encoded into a stack buffer, or a pooled one when large; byte spans pinned for
-/// the call), so that no call allocates managed memory except a C# string or array it returns.
+/// the call), so that no call allocates managed memory except a C# string or array it returns (and
+/// a short string only the first time its text is seen).
 /// </summary>
 public static unsafe class LuaStack
 {
@@ -70,7 +71,10 @@ public static unsafe class LuaStack
         return p is null ? default : new ReadOnlySpan<byte>(p, checked((int)len));
     }
 
-    /// <summary>The string at <paramref name="idx"/> (a number is converted, as Lua does); null for any other value.</summary>
+    /// <summary>
+    /// The string at <paramref name="idx"/> (a number is converted, as Lua does); null for any other
+    /// value. A short text gives the same C# string each time (see <see cref="LuaStringCache"/>).
+    /// </summary>
     public static string? ToString(nint L, int idx)
     {
         var type = lua_type(L, idx);
@@ -80,7 +84,7 @@ public static unsafe class LuaStack
         }
         nuint len;
         var p = type == LUA_TSTRING ? lua_tolstring_str(L, idx, &len) : lua_tolstring(L, idx, &len);
-        return Encoding.UTF8.GetString(p, checked((int)len));
+        return LuaStringCache.Get(p, checked((int)len));
     }
 
     /// <summary>A copy of the bytes of the string at <paramref name="idx"/>; null when it is no string or number.</summary>

@@ -33,6 +33,18 @@ internal sealed class GlyphAtlas
 
     public int PageSize { get; }
 
+    private bool AllPresent(List<int> codepoints)
+    {
+        for (var i = 0; i < codepoints.Count; i++)
+        {
+            if (!_glyphs.ContainsKey(codepoints[i]))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
     public GlyphBitmap Get(int codepoint)
     {
         if (!_glyphs.TryGetValue(codepoint, out var g))
@@ -46,6 +58,12 @@ internal sealed class GlyphAtlas
     /// <summary>Rasterises every listed character not yet in the atlas, in one pass over the font.</summary>
     public unsafe void Rasterise(IReadOnlyCollection<int> codepoints)
     {
+        // Labels ask each time they are laid out again, and nearly always have every glyph already:
+        // finding that out allocates nothing.
+        if (codepoints is List<int> list && AllPresent(list))
+        {
+            return;
+        }
         var missing = codepoints.Where(c => !_glyphs.ContainsKey(c)).Distinct().ToArray();
         if (missing.Length == 0)
         {

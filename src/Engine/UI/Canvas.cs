@@ -17,7 +17,6 @@ namespace Engine.UI;
 public sealed class Canvas : Component, IRenderable
 {
     private static readonly List<Canvas> _live = [];
-    private static readonly List<Canvas> _roots = [];
 
     [LayoutField] private CanvasRenderMode _renderMode = CanvasRenderMode.Overlay;
     [LayoutField] private Camera? _worldCamera;
@@ -111,20 +110,37 @@ public sealed class Canvas : Component, IRenderable
     /// <summary>The live canvases that draw by themselves, highest sorting order first.</summary>
     public static List<Canvas> RenderRoots()
     {
-        _roots.Clear();
-        foreach (var c in _live)
+        var sorted = new List<Canvas>();
+        RenderRoots(sorted);
+        return sorted;
+    }
+
+    /// <summary>Fills a list with the live canvases that draw by themselves, highest sorting order first.</summary>
+    internal static void RenderRoots(List<Canvas> into)
+    {
+        into.Clear();
+        // Equal orders: the one that became live later is on top, so it comes first.
+        for (var i = _live.Count - 1; i >= 0; i--)
         {
+            var c = _live[i];
             if (c.IsActiveAndEnabled && c.IsRenderRoot)
             {
-                _roots.Add(c);
+                into.Add(c);
             }
         }
-        // Equal orders: the one that became live later is on top, so it comes first.
-        _roots.Reverse();
-        var sorted = _roots.OrderByDescending(static c => c._sortingOrder).ToList();
-        // A scratch list: kept filled, it would hold a destroyed interface until the next draw.
-        _roots.Clear();
-        return sorted;
+        // A stable insertion sort (a handful of canvases), so equal orders keep that order; the
+        // event system asks every frame, and a sort through LINQ would allocate each time.
+        for (var i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            var j = i - 1;
+            while (j >= 0 && into[j]._sortingOrder < c._sortingOrder)
+            {
+                into[j + 1] = into[j];
+                j--;
+            }
+            into[j + 1] = c;
+        }
     }
 
     /// <summary>The nearest live canvas on an object or above it.</summary>

@@ -27,25 +27,22 @@ internal static class CanvasWalker
         Walk(root.Transform, canvas, canvas.RootCanvas.WorldToScreen, null, alpha, blocks, items, isRoot: true);
     }
 
+    // Nearest group first, as met on the way up: no list to gather them in (a nested canvas
+    // that sorts itself asks every frame).
     private static void InheritGroups(Transform? from, ref float alpha, ref bool blocks)
     {
-        var chain = new List<CanvasGroup>();
         for (var t = from; t is not null; t = t.Parent)
         {
             var g = t.SceneObject.GetComponent<CanvasGroup>();
             if (g is not null && g.IsActiveAndEnabled)
             {
-                chain.Add(g);
+                alpha *= g.Alpha;
+                blocks &= g.BlocksRaycasts;
                 if (g.IgnoreParentGroups)
                 {
                     break;
                 }
             }
-        }
-        foreach (var g in chain)
-        {
-            alpha *= g.Alpha;
-            blocks &= g.BlocksRaycasts;
         }
     }
 

@@ -11,6 +11,7 @@ namespace Engine.UI;
 public class EventSystem : Component
 {
     private static readonly List<EventSystem> _live = [];
+    private static readonly List<Canvas> _roots = [];
 
     [LayoutField] private int _dragThreshold = 10;
 
@@ -60,9 +61,28 @@ public class EventSystem : Component
     public void RaycastAll(Vector2 screenPoint, List<RaycastResult> results)
     {
         results.Clear();
-        var depth = 0;
-        foreach (var canvas in Canvas.RenderRoots())
+        Canvas.RenderRoots(_roots);
+        // A raycast filter may run a raycast itself: walk a copy (in a reused array) and leave the
+        // scratch list empty, so it holds no destroyed interface until the next frame.
+        var count = _roots.Count;
+        var roots = Snapshot<Canvas>.Take(_roots);
+        _roots.Clear();
+        try
         {
+            RaycastRoots(roots, count, screenPoint, results);
+        }
+        finally
+        {
+            Snapshot<Canvas>.Return(roots, count);
+        }
+    }
+
+    private static void RaycastRoots(Canvas[] roots, int count, Vector2 screenPoint, List<RaycastResult> results)
+    {
+        var depth = 0;
+        for (var r = 0; r < count; r++)
+        {
+            var canvas = roots[r];
             var camera = canvas.EventCamera;
             var toScreen = canvas.WorldToScreen;
             var items = canvas.CollectItems();

@@ -21,25 +21,39 @@ public static class LayoutPass
         {
             return;
         }
-        var nodes = _nodes.ToArray();
-        // The scratch list must not hold the tree past the pass: a destroyed interface (a restart's)
-        // would stay reachable through it, with every script callback on its controls.
+        // A copy, as a layout callback may run a layout of its own; in a reused array, given back
+        // cleared. Neither may hold the tree past the pass: a destroyed interface (a restart's) would
+        // stay reachable through it, with every script callback on its controls.
+        var count = _nodes.Count;
+        var nodes = Snapshot<SceneObject>.Take(_nodes);
         _nodes.Clear();
-        for (var i = nodes.Length - 1; i >= 0; i--)
+        try
+        {
+            Run(nodes, count);
+        }
+        finally
+        {
+            Snapshot<SceneObject>.Return(nodes, count);
+        }
+    }
+
+    private static void Run(SceneObject[] nodes, int count)
+    {
+        for (var i = count - 1; i >= 0; i--)
         {
             ForEach<ILayoutElement>(nodes[i], static e => e.CalculateLayoutInputHorizontal());
         }
-        foreach (var n in nodes)
+        for (var i = 0; i < count; i++)
         {
-            Control(n, horizontal: true);
+            Control(nodes[i], horizontal: true);
         }
-        for (var i = nodes.Length - 1; i >= 0; i--)
+        for (var i = count - 1; i >= 0; i--)
         {
             ForEach<ILayoutElement>(nodes[i], static e => e.CalculateLayoutInputVertical());
         }
-        foreach (var n in nodes)
+        for (var i = 0; i < count; i++)
         {
-            Control(n, horizontal: false);
+            Control(nodes[i], horizontal: false);
         }
     }
 

@@ -30,15 +30,23 @@ internal static class RichText
         ["brown"] = new(0.65f, 0.16f, 0.16f),
     };
 
+    [ThreadStatic] private static Stack<Color>? _colors;
+    [ThreadStatic] private static Stack<float>? _sizes;
+    [ThreadStatic] private static Stack<int>? _linkStack;
+
     public static void Parse(string text, bool rich, FontStyle baseStyle, float baseSize, List<StyledChar> output, List<string> links)
     {
         output.Clear();
         links.Clear();
         var bold = 0;
         var italic = 0;
-        var colors = new Stack<Color>();
-        var sizes = new Stack<float>();
-        var linkStack = new Stack<int>();
+        // Reused: labels are parsed again whenever their text changes (each recycled row).
+        var colors = _colors ??= new Stack<Color>();
+        var sizes = _sizes ??= new Stack<float>();
+        var linkStack = _linkStack ??= new Stack<int>();
+        colors.Clear();
+        sizes.Clear();
+        linkStack.Clear();
         var i = 0;
         while (i < text.Length)
         {

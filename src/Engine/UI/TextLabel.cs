@@ -30,6 +30,8 @@ public class TextLabel : Graphic, ILayoutElement
     private readonly TextLayout _layout = new();
     private readonly TextLayout _measure = new();
     private readonly List<StyledChar> _measureChars = [];
+    // Measuring finds the links again and drops them; a list kept, so it allocates nothing.
+    private readonly List<string> _measureLinks = [];
     // Typed keys: compared field by field without boxing, as layout groups ask every frame.
     private (string, Font?, int, FontStyle, TextAnchor, float, bool, HorizontalWrapMode, VerticalWrapMode, bool, int, int, Vector2)? _layoutKey;
     private (string, Font?, int, FontStyle, bool, float)? _preferredWidthKey;
@@ -309,7 +311,7 @@ public class TextLabel : Graphic, ILayoutElement
             if (_preferredWidthKey != key)
             {
                 _preferredWidthKey = key;
-                global::Engine.UI.RichText.Parse(_text, _richText, _fontStyle, _fontSize, _measureChars, []);
+                global::Engine.UI.RichText.Parse(_text, _richText, _fontStyle, _fontSize, _measureChars, _measureLinks);
                 _measure.Build(_measureChars, EffectiveFont, float.PositiveInfinity, float.PositiveInfinity, false, false, TextAnchor.UpperLeft, _lineSpacing, 0, 0);
                 _preferredWidth = _measure.Size.X;
             }
@@ -331,7 +333,7 @@ public class TextLabel : Graphic, ILayoutElement
             if (_preferredHeightKey != key)
             {
                 _preferredHeightKey = key;
-                global::Engine.UI.RichText.Parse(_text, _richText, _fontStyle, _fontSize, _measureChars, []);
+                global::Engine.UI.RichText.Parse(_text, _richText, _fontStyle, _fontSize, _measureChars, _measureLinks);
                 _measure.Build(_measureChars, EffectiveFont, width, float.PositiveInfinity, _horizontalOverflow == HorizontalWrapMode.Wrap, false,
                     TextAnchor.UpperLeft, _lineSpacing, width, 0);
                 _preferredHeight = _measure.Size.Y;

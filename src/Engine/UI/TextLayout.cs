@@ -23,6 +23,9 @@ internal sealed class TextLayout
 
     public List<Line> Lines { get; } = [];
 
+    // Kept between builds: a label laid out again (a recycled row's) allocates nothing.
+    private readonly List<(int Start, int Count, float Width)> _raw = [];
+
     /// <summary>Widest line and total height of the shown lines.</summary>
     public Vector2 Size { get; private set; }
 
@@ -34,7 +37,8 @@ internal sealed class TextLayout
     {
         Glyphs.Clear();
         Lines.Clear();
-        var raw = new List<(int Start, int Count, float Width)>();
+        var raw = _raw;
+        raw.Clear();
         var lineStart = 0;
         var x = 0f;
         var lastBreak = -1;

@@ -43,13 +43,25 @@ internal sealed class UIDriver : Component
     /// <summary>Fits every root canvas to the screen and runs the layout of every canvas.</summary>
     public static void UpdateCanvases()
     {
-        foreach (var canvas in Canvas.LiveCanvases.ToArray())
+        // A layout callback may enable or disable a canvas: walk a copy, in a reused array.
+        var live = Canvas.LiveCanvases;
+        var count = live.Count;
+        var canvases = Snapshot<Canvas>.Take(live);
+        try
         {
-            if (canvas.IsActiveAndEnabled && canvas.IsRootCanvas)
+            for (var i = 0; i < count; i++)
             {
-                canvas.UpdateRootRect();
-                LayoutPass.Rebuild(canvas.SceneObject.RectTransform!);
+                var canvas = canvases[i];
+                if (canvas.IsActiveAndEnabled && canvas.IsRootCanvas)
+                {
+                    canvas.UpdateRootRect();
+                    LayoutPass.Rebuild(canvas.SceneObject.RectTransform!);
+                }
             }
+        }
+        finally
+        {
+            Snapshot<Canvas>.Return(canvases, count);
         }
     }
 

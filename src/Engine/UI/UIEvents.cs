@@ -12,21 +12,34 @@ public static class UIEvents
         {
             return false;
         }
+        // A handler may add or remove components, or send an event itself: walk a copy, in an
+        // array reused from frame to frame.
         var found = false;
-        foreach (var c in target.Components.ToArray())
+        var list = target.Components;
+        var count = list.Count;
+        var components = Snapshot<Component>.Take(list);
+        try
         {
-            if (c is T handler && c.IsActiveAndEnabled)
+            for (var i = 0; i < count; i++)
             {
-                found = true;
-                try
+                var c = components[i];
+                if (c is T handler && c.IsActiveAndEnabled)
                 {
-                    call(handler, data);
-                }
-                catch (Exception ex)
-                {
-                    Engine.Diagnostics.Log.Exception(ex);
+                    found = true;
+                    try
+                    {
+                        call(handler, data);
+                    }
+                    catch (Exception ex)
+                    {
+                        Engine.Diagnostics.Log.Exception(ex);
+                    }
                 }
             }
+        }
+        finally
+        {
+            Snapshot<Component>.Return(components, count);
         }
         return found;
     }

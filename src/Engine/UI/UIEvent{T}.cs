@@ -32,16 +32,27 @@ public class UIEvent<T>
         {
             return;
         }
-        foreach (var l in _listeners.ToArray())
+        // A listener may add or remove listeners, or raise the event again: call a copy, in an
+        // array reused from call to call (a scroll view raises its change every moving frame).
+        var count = _listeners.Count;
+        var listeners = Snapshot<Action<T>>.Take(_listeners);
+        try
         {
-            try
+            for (var i = 0; i < count; i++)
             {
-                l(value);
+                try
+                {
+                    listeners[i](value);
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex);
+                }
             }
-            catch (Exception ex)
-            {
-                Log.Exception(ex);
-            }
+        }
+        finally
+        {
+            Snapshot<Action<T>>.Return(listeners, count);
         }
     }
 }
