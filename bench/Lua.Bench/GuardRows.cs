@@ -1,4 +1,3 @@
-using System.Diagnostics;
 
 namespace Lua.Bench;
 
@@ -33,45 +32,10 @@ public static class GuardRows
 
     private static void Row(string name, int rounds, int n, int perCall, Action<IWorkload> op, IWorkload raw, IWorkload off, IWorkload on)
     {
-        IWorkload[] sides = [raw, off, on];
-        var ns = sides.Select(_ => new List<double>()).ToArray();
-        var onOff = new List<double>();
-        var offRaw = new List<double>();
-        var onRaw = new List<double>();
-        foreach (var w in sides)
-        {
-            Time(w, op, n, perCall);
-        }
-        var t = new double[3];
-        for (var r = 0; r < rounds; r++)
-        {
-            // A different order each round, so no side always runs first.
-            for (var k = 0; k < 3; k++)
-            {
-                var i = (k + r) % 3;
-                t[i] = Time(sides[i], op, n, perCall);
-                ns[i].Add(t[i]);
-            }
-            onOff.Add(t[2] / t[1]);
-            offRaw.Add(t[1] / t[0]);
-            onRaw.Add(t[2] / t[0]);
-        }
-        Console.WriteLine($"{name,-20} {Median(ns[0]),8:F1} {Median(ns[1]),8:F1} {Median(ns[2]),8:F1} {Median(onOff),7:F3} {Median(offRaw),8:F2} {Median(onRaw),7:F2}");
-    }
-
-    private static double Time(IWorkload w, Action<IWorkload> op, int n, int perCall)
-    {
-        var sw = Stopwatch.StartNew();
-        for (var i = 0; i < n; i++)
-        {
-            op(w);
-        }
-        return sw.Elapsed.TotalNanoseconds / n / perCall;
-    }
-
-    private static double Median(List<double> values)
-    {
-        values.Sort();
-        return values[values.Count / 2];
+        var ns = PairedTiming.Rounds(rounds, n, perCall, op, raw, off, on);
+        var onOff = PairedTiming.Ratios(ns[2], ns[1]);
+        var offRaw = PairedTiming.Ratios(ns[1], ns[0]);
+        var onRaw = PairedTiming.Ratios(ns[2], ns[0]);
+        Console.WriteLine($"{name,-20} {PairedTiming.Median(ns[0]),8:F1} {PairedTiming.Median(ns[1]),8:F1} {PairedTiming.Median(ns[2]),8:F1} {PairedTiming.Median(onOff),7:F3} {PairedTiming.Median(offRaw),8:F2} {PairedTiming.Median(onRaw),7:F2}");
     }
 }

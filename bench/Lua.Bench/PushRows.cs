@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Lua.Native;
@@ -35,45 +34,9 @@ public static class PushRows
 
     private static void Row(string name, int rounds, int n, int perCall, Action<IPush> op, IPush raw, IPush layer)
     {
-        var rawNs = new List<double>();
-        var layerNs = new List<double>();
-        var ratios = new List<double>();
-        Time(raw, op, n, perCall);
-        Time(layer, op, n, perCall);
-        for (var r = 0; r < rounds; r++)
-        {
-            double a, b;
-            if ((r & 1) == 0)
-            {
-                a = Time(raw, op, n, perCall);
-                b = Time(layer, op, n, perCall);
-            }
-            else
-            {
-                b = Time(layer, op, n, perCall);
-                a = Time(raw, op, n, perCall);
-            }
-            rawNs.Add(a);
-            layerNs.Add(b);
-            ratios.Add(b / a);
-        }
-        Console.WriteLine($"{name,-28} {Median(rawNs),8:F1} {Median(layerNs),9:F1} {Median(ratios),6:F2}");
-    }
-
-    private static double Time(IPush w, Action<IPush> op, int n, int perCall)
-    {
-        var sw = Stopwatch.StartNew();
-        for (var i = 0; i < n; i++)
-        {
-            op(w);
-        }
-        return sw.Elapsed.TotalNanoseconds / n / perCall;
-    }
-
-    private static double Median(List<double> values)
-    {
-        values.Sort();
-        return values[values.Count / 2];
+        var ns = PairedTiming.Rounds(rounds, n, perCall, op, raw, layer);
+        var ratios = PairedTiming.Ratios(ns[1], ns[0]);
+        Console.WriteLine($"{name,-28} {PairedTiming.Median(ns[0]),8:F1} {PairedTiming.Median(ns[1]),9:F1} {PairedTiming.Median(ratios),6:F2}");
     }
 
     /// <summary>The same Lua work on either side.</summary>
