@@ -1,41 +1,50 @@
-
 namespace Lua.Bench;
 
 /// <summary>
 /// The relay and member-call rows with the scripts' time limit off and on (5 s), beside raw LuaJIT,
-/// in one process and in alternating rounds, so a busy machine slows every side alike. Prints the
-/// median of each side, the median per-round ratio on/off, and on/raw. With GUARD_NOPROF=1 another
-/// state takes the profiler first, so "on" has the count hook alone (to tell the two costs apart).
+/// in one process and in alternating rounds, so a busy machine slows every side alike. Besides the
+/// guarded state ("on": the profiler timer, no hook until a call is overdue) runs a second one
+/// that lost the timer to it and so keeps the count hook installed for good ("hook": the cost the
+/// guard had with a permanent hook), and a second unguarded state ("off'"), whose ratio to "off"
+/// is the noise of the measurement itself: a cost is measurable when it stands out of that.
+/// Prints the median of each side and the median and quartiles of the per-round ratios.
 /// </summary>
 public static class GuardRows
 {
     public static void Run(int rounds)
     {
-        using var holder = Environment.GetEnvironmentVariable("GUARD_NOPROF") == "1" ? new LayerWorkload(5) : null;
         using var raw = new RawWorkload();
         using var off = new LayerWorkload();
+        using var off2 = new LayerWorkload();
+        using var hooked = new LayerWorkload(5);
         using var on = new LayerWorkload(5);
-        if (holder is null && !on.GuardsCompiledCode)
+        if (!on.GuardsCompiledCode || hooked.GuardsCompiledCode)
         {
-            throw new InvalidOperationException("the guarded state did not get the profiler timer");
+            throw new InvalidOperationException("the newest guarded state did not get the profiler timer");
         }
         var texts = Enumerable.Range(0, 256).Select(i => i.ToString("D3") + new string('x', 97)).ToArray();
         var data = new byte[1024];
         var next = 0;
-        Console.WriteLine($"{"row",-20} {"raw ns",8} {"off ns",8} {"on ns",8} {"on/off",7} {"off/raw",8} {"on/raw",7}  (median of {rounds} rounds)");
-        Row("call no args", rounds, 200_000, 1, w => w.CallGlobal(), raw, off, on);
-        Row("call bool+string", rounds, 200_000, 1, w => w.CallGlobal(true, texts[next++ & 255]), raw, off, on);
-        Row("static add", rounds, 200, RuntimeRows.Loop, w => w.StaticAdd(RuntimeRows.Loop), raw, off, on);
-        Row("property read", rounds, 200, RuntimeRows.Loop, w => w.PropertyRead(RuntimeRows.Loop), raw, off, on);
-        Row("bytes 1 KiB", rounds, 200_000, 1, w => w.Bytes(data), raw, off, on);
+        Console.WriteLine($"median of {rounds} rounds; ratios: median [first quartile, third quartile] of the per-round ratios");
+        Console.WriteLine($"{"row",-17} {"raw ns",7} {"off ns",7} {"on ns",7} {"off'/off (noise)",-21} {"on/off",-21} {"hook/off",-21} {"on/raw",6}");
+        Row("call no args", rounds, 1_000_000, 1, w => w.CallGlobal(), raw, off, off2, hooked, on);
+        Row("call bool+string", rounds, 1_000_000, 1, w => w.CallGlobal(true, texts[next++ & 255]), raw, off, off2, hooked, on);
+        Row("static add", rounds, 1000, RuntimeRows.Loop, w => w.StaticAdd(RuntimeRows.Loop), raw, off, off2, hooked, on);
+        Row("property read", rounds, 1000, RuntimeRows.Loop, w => w.PropertyRead(RuntimeRows.Loop), raw, off, off2, hooked, on);
+        Row("bytes 1 KiB", rounds, 1_000_000, 1, w => w.Bytes(data), raw, off, off2, hooked, on);
     }
 
-    private static void Row(string name, int rounds, int n, int perCall, Action<IWorkload> op, IWorkload raw, IWorkload off, IWorkload on)
+    private static void Row(string name, int rounds, int n, int perCall, Action<IWorkload> op, params IWorkload[] workloads)
     {
-        var ns = PairedTiming.Rounds(rounds, n, perCall, op, raw, off, on);
-        var onOff = PairedTiming.Ratios(ns[2], ns[1]);
-        var offRaw = PairedTiming.Ratios(ns[1], ns[0]);
-        var onRaw = PairedTiming.Ratios(ns[2], ns[0]);
-        Console.WriteLine($"{name,-20} {PairedTiming.Median(ns[0]),8:F1} {PairedTiming.Median(ns[1]),8:F1} {PairedTiming.Median(ns[2]),8:F1} {PairedTiming.Median(onOff),7:F3} {PairedTiming.Median(offRaw),8:F2} {PairedTiming.Median(onRaw),7:F2}");
+        var ns = PairedTiming.Rounds(rounds, n, perCall, op, workloads);
+        var (raw, off, off2, hooked, on) = (ns[0], ns[1], ns[2], ns[3], ns[4]);
+        Console.WriteLine($"{name,-17} {PairedTiming.Median(raw),7:F1} {PairedTiming.Median(off),7:F1} {PairedTiming.Median(on),7:F1} "
+            + $"{Spread(off2, off),-21} {Spread(on, off),-21} {Spread(hooked, off),-21} {PairedTiming.Median(PairedTiming.Ratios(on, raw)),6:F2}");
+    }
+
+    private static string Spread(List<double> a, List<double> b)
+    {
+        var sorted = PairedTiming.Ratios(a, b).Order().ToList();
+        return $"{sorted[sorted.Count / 2]:F3} [{sorted[sorted.Count / 4]:F3}, {sorted[sorted.Count * 3 / 4]:F3}]";
     }
 }

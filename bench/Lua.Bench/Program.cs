@@ -11,7 +11,7 @@ namespace Lua.Bench;
 /// A rough check without BenchmarkDotNet: ... -- --smoke raw|layer|keralua|nlua (one runtime per process).
 /// The JIT's machine-code space filled past 1 MB in a crowded process: ... -- --jit [functions] [threads].
 /// Raw and layer side by side in one process, in alternating rounds: ... -- --paired [rounds].
-/// The layer with the scripts' time limit off and on, beside raw: ... -- --guard [rounds].
+/// The layer with the scripts' time limit off and on (and with a permanent hook), beside raw and an A/A pair: ... -- --guard [rounds].
 /// C# objects pushed as userdata, raw and layer alike: ... -- --push [rounds].
 /// </summary>
 public static class Program

@@ -11,8 +11,8 @@ public sealed partial class LuaState
     /// <summary>Counts the calls from C# into Lua made outside any callback, twice each: odd while one runs.</summary>
     internal int OuterCalls;
 
-    /// <summary>Set while the running outermost call is past its time limit.</summary>
-    internal bool GuardTripped;
+    /// <summary>Set while the running outermost call is past its time limit: the guard has to tidy up when it returns.</summary>
+    internal bool GuardPending;
 
     internal ScriptGuard? Guard => _guard;
 
@@ -65,7 +65,7 @@ public sealed partial class LuaState
         OuterCalls++;
         var status = lua_pcall(L, nargs, nresults, errfunc);
         OuterCalls++;
-        if (GuardTripped)
+        if (GuardPending)
         {
             _guard!.Reset(L, status);
         }

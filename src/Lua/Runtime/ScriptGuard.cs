@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Engine.Diagnostics;
 using Lua.Binding;
+using Lua.Native;
 using static Lua.Native.LuaNative;
 
 namespace Lua.Runtime;
@@ -13,13 +14,20 @@ namespace Lua.Runtime;
 /// <para>
 /// Nothing is timed per call: the relay only counts its outermost calls (<see cref="LuaState.OuterCalls"/>,
 /// odd while one runs), and a check that runs now and then reads the clock the first time it sees
-/// a call and each time after. The checks come from two places. A Lua count hook, installed once,
-/// fires every <see cref="HookInterval"/> interpreted instructions. LuaJIT does not run hooks in
-/// compiled code, so the state also holds the process's one profiler timer in line mode: compiled
-/// code then tests a flag at each new source line, leaves the trace when the timer has set it, and
-/// the profiler's callback runs at that safe point. The callback cannot raise an error itself, nor
-/// install a hook (the profiler puts the hook mask back as it was when it returns), but it may change
-/// the count of the hook already installed: set to 1, the hook runs at the next instruction and raises.
+/// a call and each time after. The checks come from LuaJIT's profiler timer, which the state holds
+/// in line mode (one state per process can): compiled code then tests a flag at each new source
+/// line, leaves the trace when the timer has set it, and the profiler's callback runs at that safe
+/// point, as it does in interpreted code. The callback cannot raise an error itself, nor install a
+/// hook (the profiler puts the hook mask back as it was when it returns), so once a call is overdue
+/// it arms <see cref="ProfileSignalHook"/>: the next profiler signal on this thread installs a count
+/// hook of 1, which raises at the next instruction. Until then no hook is installed at all: a hook
+/// sends every interpreted instruction through LuaJIT's hooked dispatch, a few per cent of the
+/// binding's calls.
+/// </para>
+/// <para>
+/// Where that cannot be had (a state that lost the timer to a newer one, another architecture) the
+/// count hook stays installed and fires every <see cref="HookInterval"/> interpreted instructions,
+/// and the profiler's callback drops its count to 1 (a count survives the callback).
 /// </para>
 /// </summary>
 internal sealed unsafe class ScriptGuard
@@ -57,6 +65,9 @@ internal sealed unsafe class ScriptGuard
 
     private readonly LuaState _state;
     private int _hookRef;
+    private nint _hookFunction;
+    private bool _onDemand;
+    private bool _armed;
     private int _setHookRef;
     private long _limitTicks;
     private string _message = "";
@@ -84,8 +95,8 @@ internal sealed unsafe class ScriptGuard
             if (Limit > 0)
             {
                 Limit = 0;
-                SetHook(L, 0);
                 ReleaseProfiler(L);
+                SetHook(L, 0);
             }
             return;
         }
@@ -97,8 +108,14 @@ internal sealed unsafe class ScriptGuard
             {
                 MakeHook(L);
             }
+            // Installed once through debug.sethook, so LuaJIT's hook function finds the guard.
             SetHook(L, HookInterval);
+            _hookFunction = lua_gethook(L);
             TakeProfiler(L);
+            if (_onDemand)
+            {
+                lua_sethook(L, 0, 0, 0);
+            }
         }
         Limit = seconds;
     }
@@ -124,13 +141,18 @@ internal sealed unsafe class ScriptGuard
 
     /// <summary>
     /// At the end of an outermost call that ran out of time: the call's error becomes the one
-    /// raised where the limit ran out, and the hook goes back to its interval.
+    /// raised where the limit ran out, and the hook goes back to none (or its interval).
     /// </summary>
     internal void Reset(nint L, int status)
     {
         _tripped = false;
-        _state.GuardTripped = false;
+        _state.GuardPending = false;
         _seenCall = -1;
+        if (_armed)
+        {
+            _armed = false;
+            ProfileSignalHook.Disarm();
+        }
         if (status != LUA_OK && _trace is not null)
         {
             LuaStack.PushString(L, _trace);
@@ -139,7 +161,14 @@ internal sealed unsafe class ScriptGuard
         _trace = null;
         if (Limit > 0)
         {
-            SetHook(L, HookInterval);
+            if (_onDemand)
+            {
+                lua_sethook(L, 0, 0, 0);
+            }
+            else
+            {
+                SetHook(L, HookInterval);
+            }
         }
     }
 
@@ -201,10 +230,14 @@ internal sealed unsafe class ScriptGuard
         {
             if (!IsOverdue())
             {
+                if (_onDemand && !_armed)
+                {
+                    lua_sethook(L, 0, 0, 0);
+                }
                 return 0;
             }
             _tripped = true;
-            _state.GuardTripped = true;
+            _state.GuardPending = true;
             _trace = null;
             LuaStack.PushString(L, _message);
             lua_pushboolean(L, 1);
@@ -230,9 +263,11 @@ internal sealed unsafe class ScriptGuard
             // still open (a test's, a tool's) is more likely forgotten than the one now starting.
             if (_profiled is { } older && !ReferenceEquals(older, this))
             {
+                ProfileSignalHook.Disarm();
                 if (!older._state.IsDisposed)
                 {
                     luaJIT_profile_stop(older._state.Handle);
+                    older.KeepHookInstalled();
                     Log.Warning("script guard: the profiler timer moves to the newest Lua state; compiled loops of an older state still open run unguarded");
                 }
                 Volatile.Write(ref _profiled, null);
@@ -244,7 +279,20 @@ internal sealed unsafe class ScriptGuard
             }
             mode[ProfileMode.Length] = 0;
             luaJIT_profile_start(L, mode, &Sample, 0);
+            _onDemand = _hookFunction != 0 && ProfileSignalHook.Chain(_hookFunction);
             Volatile.Write(ref _profiled, this);
+        }
+    }
+
+    /// <summary>Without the timer only the count hook checks: it goes back in, at its interval.</summary>
+    private void KeepHookInstalled()
+    {
+        var wasOnDemand = _onDemand;
+        _onDemand = false;
+        _armed = false;
+        if (wasOnDemand && Limit > 0 && _hookFunction != 0)
+        {
+            lua_sethook(_state.Handle, _hookFunction, LUA_MASKCOUNT, HookInterval);
         }
     }
 
@@ -254,16 +302,19 @@ internal sealed unsafe class ScriptGuard
         {
             if (ReferenceEquals(_profiled, this))
             {
+                ProfileSignalHook.Disarm();
+                _armed = false;
                 luaJIT_profile_stop(L);
                 Volatile.Write(ref _profiled, null);
             }
+            _onDemand = false;
         }
     }
 
     /// <summary>
-    /// The profiler's callback, at a safe point of the running thread: over the limit, the count of
-    /// the installed hook drops to 1 (its mask survives the profiler's restore), so the hook raises
-    /// at the next instruction. Nothing here can throw.
+    /// The profiler's callback, at a safe point of the running thread. Over the limit: arms the
+    /// signal hook (or, with the hook installed for good, drops its count to 1, which survives the
+    /// profiler's restore), so the hook raises at the next instruction. Nothing here can throw.
     /// </summary>
     [System.Runtime.InteropServices.UnmanagedCallersOnly]
     private static void Sample(nint data, nint L, int samples, int vmstate)
@@ -271,6 +322,17 @@ internal sealed unsafe class ScriptGuard
         var guard = Volatile.Read(ref _profiled);
         if (guard is null || guard._tripped || !guard.IsOverdue())
         {
+            return;
+        }
+        if (guard._onDemand)
+        {
+            // A hook of the script's own is installed: the guard is off (as documented).
+            if (!guard._armed && lua_gethookmask(L) == 0)
+            {
+                guard._armed = true;
+                guard._state.GuardPending = true;
+                ProfileSignalHook.Arm(guard._state.Handle);
+            }
             return;
         }
         var hook = lua_gethook(L);

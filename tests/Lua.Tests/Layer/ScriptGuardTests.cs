@@ -63,9 +63,10 @@ public sealed class ScriptGuardTests
         Assert.True(watch.Elapsed.TotalSeconds >= Limit, "stopped before the limit: " + watch.Elapsed);
         Assert.Equal(top, lua_gettop(state.Handle));
 
-        // The next calls run as before, each with a fresh budget, and a second loop is stopped again.
+        // The next calls run as before, with no hook left behind, each with a fresh budget, and a
+        // second loop is stopped again.
         Assert.Equal(42, state.GetFunction("ok")!.Invoke<int, int>(41));
-        Assert.Equal(ScriptGuardCount, lua_gethookcount(state.Handle));
+        Assert.Equal(0, lua_gethookmask(state.Handle));
         var again = Assert.Throws<LuaException>(() => state.GetFunction(function)!.Call());
         Assert.Equal(ex.Message, again.Message);
     }
@@ -118,15 +119,33 @@ public sealed class ScriptGuardTests
     }
 
     [Fact]
-    public void A_limit_of_zero_removes_the_hook_and_gives_the_profiler_back()
+    public void No_hook_runs_until_a_call_is_overdue_and_a_limit_of_zero_gives_the_profiler_back()
     {
         using var state = NewState();
-        Assert.NotEqual(0, lua_gethookmask(state.Handle) & LUA_MASKCOUNT);
+        Assert.True(state.ScriptTimeLimitCoversCompiledCode);
+        Assert.Equal(0, lua_gethookmask(state.Handle));
+        Assert.True(state.Eval<bool>("local x = 0 for i = 1, 1e6 do x = x + i end local _, _, count = debug.gethook() return count == 0"));
         state.ScriptTimeLimit = 0;
         Assert.Equal(0, lua_gethookmask(state.Handle));
         Assert.False(state.ScriptTimeLimitCoversCompiledCode);
         Assert.Equal(42, state.GetFunction("ok")!.Invoke<int, int>(41));
         Assert.Throws<ArgumentOutOfRangeException>(() => state.ScriptTimeLimit = -1);
+    }
+
+    [Fact]
+    public void A_member_error_caught_by_the_script_leaves_the_guard_in_place()
+    {
+        using var state = NewState();
+        state.Classes.Export(typeof(Probe));
+        // The member's error is raised by a hook of its own, which puts back what it found.
+        Assert.False(state.Eval<bool>("return (pcall(function() return Probe.Fails end))"));
+        var ex = Assert.Throws<LuaException>(() => state.DoString("local n = 0\nwhile true do n = n + 1 end", "=after"));
+        Assert.Equal("after:2: script ran longer than 0.3 s", ex.Message);
+    }
+
+    public static class Probe
+    {
+        public static int Fails => throw new InvalidOperationException("no value");
     }
 
     [Fact]
@@ -137,9 +156,11 @@ public sealed class ScriptGuardTests
         Assert.True(newer.ScriptTimeLimitCoversCompiledCode);
         Assert.False(older.ScriptTimeLimitCoversCompiledCode);
         Assert.Contains("script ran longer than", Assert.Throws<LuaException>(() => newer.DoString("while true do end", "=n")).Message, StringComparison.Ordinal);
-    }
 
-    private static int ScriptGuardCount => Lua.Runtime.ScriptGuard.HookInterval;
+        // The older one keeps its count hook installed, so its interpreted loops are still stopped.
+        Assert.NotEqual(0, lua_gethookmask(older.Handle) & LUA_MASKCOUNT);
+        Assert.Equal("loops:8: script ran longer than 0.3 s", Assert.Throws<LuaException>(() => older.GetFunction("interpreted")!.Call()).Message);
+    }
 
     private static LuaState NewState()
     {
