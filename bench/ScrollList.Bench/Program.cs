@@ -11,14 +11,17 @@ using ScrollList.Bench;
 // content moved by code and by a finger by less than a row, and pass 2, measured: frame time, and
 // managed bytes the main thread allocates per frame. Run:
 //   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/ScrollList.Bench
+//   ... -- RecyclingLua AllCells: only those scenarios (the all-cells baseline is always run).
 //   ... -- --strings [rounds]: reading Lua strings into C#, the layer beside decoding each time.
 if (args.Length >= 1 && args[0] == "--strings")
 {
     StringReads.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 15);
     return;
 }
+var modes = args.Length == 0 ? [Mode.RecyclingLua, Mode.RecyclingCSharp, Mode.AllCells]
+    : args.Select(Enum.Parse<Mode>).Append(Mode.AllCells).Distinct().ToArray();
 var results = new List<(Mode Mode, Stats Stats)>();
-foreach (var mode in new[] { Mode.RecyclingLua, Mode.RecyclingCSharp, Mode.AllCells })
+foreach (var mode in modes)
 {
     results.Add((mode, Run(mode)));
 }
@@ -64,6 +67,11 @@ static Stats Run(Mode mode)
         runtime.RunFrames(3);
         // Pass 1: warm-up over the whole list.
         Pass(runtime, scene, finger, null);
+        // A settled heap: what was built is compacted (as the collections of the frames that
+        // allocate would do), so every scenario walks it laid out alike.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         var idle = IdleBytes(runtime, null);
         var inRow = IdleBytes(runtime, scene);
         var (drag, dragFrames) = DragBytes(runtime, scene, finger);
