@@ -26,7 +26,7 @@ public static class GuardRows
         var data = new byte[1024];
         var next = 0;
         Console.WriteLine($"median of {rounds} rounds; ratios: median [first quartile, third quartile] of the per-round ratios");
-        Console.WriteLine($"{"row",-17} {"raw ns",7} {"off ns",7} {"on ns",7} {"off'/off (noise)",-21} {"on/off",-21} {"hook/off",-21} {"on/raw",6}");
+        Console.WriteLine($"{"row",-17} {"raw ns",7} {"off ns",7} {"on ns",7} {"off'/off (noise)",-21} {"on/off",-21} {"hook/off",-21} {"off/raw",7} {"on/raw",6}");
         Row("call no args", rounds, 1_000_000, 1, w => w.CallGlobal(), raw, off, off2, hooked, on);
         Row("call bool+string", rounds, 1_000_000, 1, w => w.CallGlobal(true, texts[next++ & 255]), raw, off, off2, hooked, on);
         Row("static add", rounds, 1000, RuntimeRows.Loop, w => w.StaticAdd(RuntimeRows.Loop), raw, off, off2, hooked, on);
@@ -39,7 +39,7 @@ public static class GuardRows
         var ns = PairedTiming.Rounds(rounds, n, perCall, op, workloads);
         var (raw, off, off2, hooked, on) = (ns[0], ns[1], ns[2], ns[3], ns[4]);
         Console.WriteLine($"{name,-17} {PairedTiming.Median(raw),7:F1} {PairedTiming.Median(off),7:F1} {PairedTiming.Median(on),7:F1} "
-            + $"{Spread(off2, off),-21} {Spread(on, off),-21} {Spread(hooked, off),-21} {PairedTiming.Median(PairedTiming.Ratios(on, raw)),6:F2}");
+            + $"{Spread(off2, off),-21} {Spread(on, off),-21} {Spread(hooked, off),-21} {PairedTiming.Median(PairedTiming.Ratios(off, raw)),7:F2} {PairedTiming.Median(PairedTiming.Ratios(on, raw)),6:F2}");
     }
 
     private static string Spread(List<double> a, List<double> b)
