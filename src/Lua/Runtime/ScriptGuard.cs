@@ -326,7 +326,7 @@ internal sealed unsafe class ScriptGuard
         }
         if (guard._onDemand)
         {
-            // A hook of the script's own is installed: the guard is off (as documented).
+            // With a hook of the script's own installed the guard stays off (as documented).
             if (!guard._armed && lua_gethookmask(L) == 0)
             {
                 guard._armed = true;
