@@ -7,7 +7,9 @@ using Shell.Startup;
 
 // Restart soak: the sample game, headless on a fixed step, restarted from its first screen over and
 // over. Every 20 restarts it prints what must stay flat: managed heap after a full collection, RSS,
-// threads, open file handles and the Lua registry, plus the wall time of each restart.
+// threads, open file handles and the Lua registry, plus the wall time of each restart; then where
+// the memory is: the collector's committed memory, malloc in use, Lua's heap, resident anonymous
+// and file-backed pages.
 //   dotnet run -c Release --project bench/Restart.Bench -- [restarts=200] [trace]
 // With "trace", the log of the first two restarts is printed with the milliseconds since each began.
 var restarts = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 200;
@@ -25,7 +27,7 @@ var clean = 0;
 var leaky = new List<string>();
 var reportMs = new List<double>();
 var teardownAt = TimeSpan.Zero;
-Console.WriteLine("restarts | managed MB | RSS MB | threads | open fds | Lua registry | restart wall ms (median, max of the last 20) | leak report ms (median)");
+Console.WriteLine("restarts | managed MB | RSS MB | threads | open fds | Lua registry | restart wall ms (median, max of the last 20) | leak report ms (median) | GC committed MB | malloc MB | Lua MB | RSS anon MB | RSS file MB");
 
 Log.MessageReceived += (condition, stack, kind) =>
 {
@@ -126,5 +128,8 @@ void Report(int n)
     var max = last.Count > 0 ? last[^1] : 0;
     var reports = reportMs.Skip(Math.Max(0, reportMs.Count - 20)).OrderBy(t => t).ToList();
     var reportMed = reports.Count > 0 ? reports[reports.Count / 2] : 0;
-    Console.WriteLine($"{n,8} | {managed,10:F1} | {rss,6:F0} | {threads,7} | {fds,8} | {registry,12} | {med,6:F0}, {max,6:F0} | {reportMed,6:F1}");
+    var luaMb = Provider.LuaMgr?.L is { IsDisposed: false } state ? state.Eval<double>("return collectgarbage('count')") / 1024.0 : -1;
+    var (anon, file) = MemorySplit.Resident();
+    Console.WriteLine($"{n,8} | {managed,10:F1} | {rss,6:F0} | {threads,7} | {fds,8} | {registry,12} | {med,6:F0}, {max,6:F0} | {reportMed,6:F1}"
+        + $" | {MemorySplit.GcCommittedMb,6:F1} | {MemorySplit.MallocInUseMb,6:F1} | {luaMb,5:F1} | {anon,6:F0} | {file,6:F0}");
 }
