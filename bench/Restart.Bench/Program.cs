@@ -27,7 +27,7 @@ var clean = 0;
 var leaky = new List<string>();
 var reportMs = new List<double>();
 var teardownAt = TimeSpan.Zero;
-Console.WriteLine("restarts | managed MB | RSS MB | threads | open fds | Lua registry | restart wall ms (median, max of the last 20) | leak report ms (median) | GC committed MB | malloc MB | Lua MB | RSS anon MB | RSS file MB");
+Console.WriteLine("restarts | managed MB | RSS MB | threads | open fds | Lua registry | restart wall ms (median, max of the last 20) | leak report ms (median) | GC committed MB | malloc MB (in use, held) | Lua MB | RSS anon MB | not file-backed MB (code, data) | RSS file MB");
 
 Log.MessageReceived += (condition, stack, kind) =>
 {
@@ -130,6 +130,8 @@ void Report(int n)
     var reportMed = reports.Count > 0 ? reports[reports.Count / 2] : 0;
     var luaMb = Provider.LuaMgr?.L is { IsDisposed: false } state ? state.Eval<double>("return collectgarbage('count')") / 1024.0 : -1;
     var (anon, file) = MemorySplit.Resident();
+    var (codeRss, dataRss) = MemorySplit.Anonymous();
     Console.WriteLine($"{n,8} | {managed,10:F1} | {rss,6:F0} | {threads,7} | {fds,8} | {registry,12} | {med,6:F0}, {max,6:F0} | {reportMed,6:F1}"
-        + $" | {MemorySplit.GcCommittedMb,6:F1} | {MemorySplit.MallocInUseMb,6:F1} | {luaMb,5:F1} | {anon,6:F0} | {file,6:F0}");
+        + $" | {MemorySplit.GcCommittedMb,6:F1} | {MemorySplit.MallocInUseMb,5:F1}, {MemorySplit.MallocHeldMb,5:F1} | {luaMb,5:F1}"
+        + $" | {anon,4:F0} | {codeRss:F0}, {dataRss:F0} | {file,6:F0}");
 }
