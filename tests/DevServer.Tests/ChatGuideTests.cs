@@ -42,9 +42,10 @@ public sealed class ChatGuideTests : IDisposable
         }
 
         // A line without the mention gets no answer: the next message is bob's own line.
+        // bob sends only once alice's line is through: two connections are not ordered otherwise.
         alice.Send(MsgId.ChatReq, new ChatReq { Text = "小星你好" });
-        bob.Send(MsgId.ChatReq, new ChatReq { Text = "bye" });
         Assert.Equal("小星你好", alice.Next(MsgId.ChatNotify, ChatNotify.Parser).Body.Text);
+        bob.Send(MsgId.ChatReq, new ChatReq { Text = "bye" });
         Assert.Equal("bye", alice.Next(MsgId.ChatNotify, ChatNotify.Parser).Body.Text);
     }
 
