@@ -301,5 +301,5 @@ Save(Bar(Hex("#9BF3FF"), Hex("#2C8DE0"), Hex("#E6FDFF"), false), "bar_fill", [16
 // The showcase's pictures travel in the package, beside its templates.
 ArtGen.ShowcaseArt.Draw(args.Length > 1 ? args[1] : "content/Assets/Art/UI/Showcase");
 ArtGen.HeroesArt.Draw(args.Length > 2 ? args[2] : "content/Assets/Art/UI/Heroes");
-ArtGen.GalleryArt.Draw(args.Length > 2 ? args[2] : "content/Assets/Art/UI/Gallery");
-ArtGen.RankListArt.Draw(args.Length > 2 ? args[2] : "content/Assets/Art/UI/RankList");
+ArtGen.GalleryArt.Draw(args.Length > 3 ? args[3] : "content/Assets/Art/UI/Gallery");
+ArtGen.RankListArt.Draw(args.Length > 4 ? args[4] : "content/Assets/Art/UI/RankList");

@@ -3,6 +3,7 @@
 -- that merge while the player keeps hitting. A coin spins in the corner (UIFrameAnim); pressing
 -- it pauses and resumes it. "走动" walks the dummy off the screen and back.
 local Log = require "Common.Log"
+local Template = require "Common.Template"
 
 local M = {
   OWNER = "ShowcaseArena",
@@ -20,24 +21,7 @@ local CRIT = Color.New(1, 0.85, 0.3, 1)
 local SPARK = Color.New(1, 1, 1, 1)
 local HOME = Vector3.New(0, -1.2, 0)
 
-local function find(root, path)
-  local t = root.Transform:Find(path)
-  if t == nil then
-    Log.warn("arena: the template has no " .. path)
-    return nil
-  end
-  return t.SceneObject
-end
-
-local function component(root, path, class)
-  local go = find(root, path)
-  return go and go:GetComponent(typeof(class))
-end
-
-local function onClick(root, path, fn)
-  local button = component(root, path, Button)
-  if button then button.OnClick:AddListener(fn) end
-end
+local find, component, onClick = Template.lookups("arena")
 
 -- A fixed sequence of damage, so runs with the same taps look the same.
 function M.hit()

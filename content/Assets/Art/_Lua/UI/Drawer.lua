@@ -3,6 +3,7 @@
 -- a page is shown. The sliding is the template's own (its menu and page components); the script
 -- only shows the page of the category chosen and closes the drawer.
 local Log = require "Common.Log"
+local Template = require "Common.Template"
 
 local M = {
   OWNER = "Drawer",
@@ -14,14 +15,7 @@ local M = {
 
 local NAMES = { [0] = "装备", [1] = "道具", [2] = "材料" }
 
-local function find(root, path)
-  local t = root.Transform:Find(path)
-  if t == nil then
-    Log.warn("drawer: the template has no " .. path)
-    return nil
-  end
-  return t.SceneObject
-end
+local find = Template.lookups("drawer")
 
 local function pageObject(i)
   return M.root and find(M.root, "Window/Pages/Page" .. i)

@@ -2,6 +2,7 @@
 -- the interface root's canvas, with the title, the resource version, a settings button and the
 -- start button, which logs in through the SDK and then opens the lobby in the screen's place.
 local Log = require "Common.Log"
+local Template = require "Common.Template"
 local Sound = require "Common.Sound"
 local Account = require "Common.Account"
 local SettingsPanel = require "UI.SettingsPanel"
@@ -23,14 +24,7 @@ local function missingClasses()
   return missing
 end
 
-local function child(root, path)
-  local t = root.Transform:Find(path)
-  if t == nil then
-    Log.warn("first screen: the template has no " .. path)
-    return nil
-  end
-  return t.SceneObject
-end
+local child = Template.lookups("first screen")
 
 local function label(root, path)
   local go = child(root, path)

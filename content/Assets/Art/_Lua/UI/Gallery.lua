@@ -4,6 +4,7 @@
 -- laid out as a grid whose section headers start new rows. The bag's cells and headers are cloned
 -- here from the template's hidden prototypes.
 local Log = require "Common.Log"
+local Template = require "Common.Template"
 
 local M = {
   OWNER = "Gallery",
@@ -23,19 +24,7 @@ local SECTIONS = {
 
 local ui = {}
 
-local function find(root, path)
-  local t = root.Transform:Find(path)
-  if t == nil then
-    Log.warn("gallery: the template has no " .. path)
-    return nil
-  end
-  return t.SceneObject
-end
-
-local function component(root, path, class)
-  local go = find(root, path)
-  return go and go:GetComponent(typeof(class))
-end
+local find, component = Template.lookups("gallery")
 
 local function status(text)
   if ui.status then ui.status.Text = text end

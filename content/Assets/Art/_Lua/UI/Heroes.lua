@@ -3,6 +3,7 @@
 -- and a paged scroll of event cards (UI.RegularScrollRect) that snaps to whole cards, with page
 -- dots. A UI.Draggable on the carousel hides the hint while the player drags.
 local Log = require "Common.Log"
+local Template = require "Common.Template"
 
 local M = {
   OWNER = "Heroes",
@@ -24,24 +25,7 @@ local DIM = Color.New(1, 1, 1, 0.33)
 
 local ui = {}
 
-local function find(root, path)
-  local t = root.Transform:Find(path)
-  if t == nil then
-    Log.warn("heroes: the template has no " .. path)
-    return nil
-  end
-  return t.SceneObject
-end
-
-local function component(root, path, class)
-  local go = find(root, path)
-  return go and go:GetComponent(typeof(class))
-end
-
-local function onClick(root, path, fn)
-  local button = component(root, path, Button)
-  if button then button.OnClick:AddListener(fn) end
-end
+local find, component, onClick = Template.lookups("heroes")
 
 local function showHero(i)
   local hero = HEROES[i + 1]
