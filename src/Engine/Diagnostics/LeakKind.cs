@@ -8,6 +8,7 @@ public sealed record LeakKind(string One, string Many)
     public static readonly LeakKind SceneObject = new("scene object", "scene objects");
     public static readonly LeakKind Timer = new("timer", "timers");
     public static readonly LeakKind Routine = new("routine", "routines");
+    public static readonly LeakKind Tween = new("tween", "tweens");
     public static readonly LeakKind Socket = new("socket", "sockets");
     public static readonly LeakKind SocketThread = new("socket thread", "socket threads");
     public static readonly LeakKind HttpRequest = new("HTTP request in flight", "HTTP requests in flight");

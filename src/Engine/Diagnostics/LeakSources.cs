@@ -15,6 +15,36 @@ public static class LeakSources
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, object> _exempt = new();
     private static int _epoch;
     private static int _engineEpoch;
+    private static Func<string?>? _caller;
+
+    /// <summary>
+    /// Where the code asking for something right now is, in its author's words ("UI/Chat.lua:42"),
+    /// or null when it cannot tell. The layer that runs the scripts sets it, so that what the
+    /// engine makes for a script (a tween) is tagged with the script's line.
+    /// </summary>
+    public static Func<string?>? Caller
+    {
+        get => Volatile.Read(ref _caller);
+        set => Volatile.Write(ref _caller, value);
+    }
+
+    /// <summary>The <see cref="Caller"/>'s answer now; null without one, or when it cannot tell.</summary>
+    public static string? CallerNow()
+    {
+        var caller = Caller;
+        if (caller is null)
+        {
+            return null;
+        }
+        try
+        {
+            return caller();
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ObjectDisposedException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>The run things made now belong to; a restart moves on to the next.</summary>
     public static int Epoch => Volatile.Read(ref _epoch);

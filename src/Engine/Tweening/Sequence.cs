@@ -9,7 +9,9 @@ namespace Engine.Tweening;
 public sealed class Sequence : Tween
 {
     private readonly List<(float Start, Tween Tween)> _items = [];
-    private readonly List<(float At, Action Callback)> _callbacks = [];
+
+    // Replaced, not cleared, on release: a callback may kill the sequence while Apply walks them.
+    private List<(float At, Action Callback)> _callbacks = [];
     private float _lastAppendStart;
     private float _end;
     private float _shown = -1f;
@@ -87,6 +89,10 @@ public sealed class Sequence : Tween
         var time = eased * Duration;
         foreach (var (start, tween) in _items)
         {
+            if (!IsActive)
+            {
+                return;
+            }
             if (time >= start && tween.IsActive)
             {
                 tween.Seek(time - start, force: time >= start + tween.FullDuration);
@@ -94,11 +100,25 @@ public sealed class Sequence : Tween
         }
         foreach (var (at, callback) in _callbacks)
         {
+            if (!IsActive)
+            {
+                return;
+            }
             if (at > _shown && at <= time)
             {
                 callback();
             }
         }
         _shown = time;
+    }
+
+    // The tweens stay listed (Count does not change), each killed, so holding none of its own.
+    protected override void OnReleased()
+    {
+        _callbacks = [];
+        foreach (var (_, tween) in _items)
+        {
+            tween.Kill();
+        }
     }
 }

@@ -9,7 +9,9 @@ namespace Engine.Tweening;
 /// <see cref="Sequence"/> of them. A tween starts playing on the next frame after it is made (or
 /// after its delay), takes its start value then, and is driven by the frame loop with scaled time
 /// (or real time, see <see cref="SetUpdate"/>). When it ends it calls its completion callback once
-/// and is removed. Settings return the tween so they chain.
+/// and is removed. Settings return the tween so they chain. Once killed, or once its driver drops
+/// it, a tween holds none of its callbacks (nor a value tween its getter and setter), so whoever
+/// keeps the tween does not keep them.
 /// </summary>
 public abstract class Tween
 {
@@ -58,6 +60,12 @@ public abstract class Tween
     public Sequence? Owner { get; internal set; }
 
     internal bool Started { get; private set; }
+
+    /// <summary>The run it was made in (see <see cref="LeakSources.Epoch"/>).</summary>
+    internal int Epoch { get; set; }
+
+    /// <summary>The script line that made it, when a script did.</summary>
+    internal string? Origin { get; set; }
 
     /// <summary>Delay plus every loop: the span it takes inside a sequence.</summary>
     public float FullDuration => Loops < 0 ? float.PositiveInfinity : Delay + Duration * Loops;
@@ -118,7 +126,7 @@ public abstract class Tween
 
     public void TogglePause() => IsPlaying = !IsPlaying;
 
-    /// <summary>Stops the tween for good; with complete, it first jumps to its end (and calls back).</summary>
+    /// <summary>Stops the tween for good and lets go of its callbacks; with complete, it first jumps to its end (and calls back).</summary>
     public void Kill(bool complete = false)
     {
         if (!IsActive)
@@ -129,8 +137,7 @@ public abstract class Tween
         {
             Complete();
         }
-        IsActive = false;
-        IsPlaying = false;
+        End();
     }
 
     /// <summary>Jumps to the end and calls the completion callback (endless tweens stop at the end of a loop).</summary>
@@ -155,8 +162,9 @@ public abstract class Tween
     /// <summary>Advances by one frame; false once it should be dropped.</summary>
     internal bool Step(float scaledDelta, float unscaledDelta)
     {
-        if (!IsActive)
+        if (!IsActive || IsComplete)
         {
+            // Completed on request (Complete) it is paused as well: it is done all the same.
             return false;
         }
         if (!IsPlaying)
@@ -166,7 +174,7 @@ public abstract class Tween
         if (Target is EngineObject eo && eo.IsDestroyed)
         {
             // The object went away; so does its tween, quietly.
-            IsActive = false;
+            End();
             return false;
         }
         var dt = IsUnscaled ? unscaledDelta : scaledDelta;
@@ -258,6 +266,31 @@ public abstract class Tween
                 Log.Exception(ex);
             }
         }
+    }
+
+    /// <summary>
+    /// Lets go of every callback, for a tween that will not run again: killed, or dropped by its
+    /// driver once complete. A completed tween inside a sequence is not released: the sequence
+    /// shows it again when it loops.
+    /// </summary>
+    internal void Release()
+    {
+        _onComplete = null;
+        _onUpdate = null;
+        _onStart = null;
+        OnReleased();
+    }
+
+    private void End()
+    {
+        IsActive = false;
+        IsPlaying = false;
+        Release();
+    }
+
+    /// <summary>Lets go of what the kind of tween was given (getter and setter, the tweens and callbacks of a sequence).</summary>
+    protected virtual void OnReleased()
+    {
     }
 
     /// <summary>Called once when playing starts (after the delay): take start values here.</summary>

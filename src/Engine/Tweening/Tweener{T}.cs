@@ -3,8 +3,9 @@ namespace Engine.Tweening;
 /// <summary>Moves one value from where it is when the tween starts to an end value.</summary>
 public sealed class Tweener<T> : Tween
 {
-    private readonly Func<T> _getter;
-    private readonly Action<T> _setter;
+    // Dropped when the tween is released: a script's getter and setter must not outlive it.
+    private Func<T>? _getter;
+    private Action<T>? _setter;
     private readonly Func<T, T, float, T> _lerp;
     private T _start = default!;
 
@@ -33,11 +34,17 @@ public sealed class Tweener<T> : Tween
 
     protected override void OnStartPlaying()
     {
-        if (!_fromSet)
+        if (!_fromSet && _getter is not null)
         {
             _start = _getter();
         }
     }
 
-    protected override void Apply(float linear, float eased) => _setter(_lerp(_start, EndValue, eased));
+    protected override void Apply(float linear, float eased) => _setter?.Invoke(_lerp(_start, EndValue, eased));
+
+    protected override void OnReleased()
+    {
+        _getter = null;
+        _setter = null;
+    }
 }

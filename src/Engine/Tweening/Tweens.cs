@@ -1,17 +1,23 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Diagnostics;
 using Engine.Runtime;
 
 namespace Engine.Tweening;
 
 /// <summary>
 /// Makes tweens and drives them: every frame, after the frame's time has advanced, each playing
-/// tween steps by the scaled (or real) frame time. Tweens of a finished engine run are dropped.
+/// tween steps by the scaled (or real) frame time. Tweens of a finished engine run are killed.
+/// Each tween made here is tagged with its run and the script line that asked for it (see
+/// <see cref="LeakSources.Caller"/>), so the restart's leak report can name the live ones.
 /// </summary>
 public static class Tweens
 {
     private static readonly List<Tween> _active = [];
     private static EngineRuntime? _owner;
+
+    // The driven list is the register of live tweens: counted from it, a tween costs no entry of its own.
+    static Tweens() => LeakSources.Register("tweens", CountInto);
 
     /// <summary>The ease of new value tweens (sequences are linear).</summary>
     public static Ease DefaultEase { get; set; } = Ease.OutQuad;
@@ -49,6 +55,7 @@ public static class Tweens
         return n;
     }
 
+    /// <summary>Kills every tween being driven (the restart ends the old game's tweens this way).</summary>
     public static void KillAll(bool complete = false)
     {
         foreach (var t in _active.ToArray())
@@ -70,6 +77,8 @@ public static class Tweens
             if (!t.Step(scaledDelta, unscaledDelta))
             {
                 _active.Remove(t);
+                // Done for good: nothing drives it again, so its callbacks can go.
+                t.Release();
             }
         }
     }
@@ -81,6 +90,10 @@ public static class Tweens
         var runtime = EngineRuntime.CurrentOrNull;
         if (!ReferenceEquals(runtime, _owner))
         {
+            foreach (var old in _active)
+            {
+                old.Kill();
+            }
             _active.Clear();
             _owner = runtime;
         }
@@ -88,7 +101,38 @@ public static class Tweens
         {
             TweenDriver.Ensure();
         }
+        tween.Epoch = LeakSources.Epoch;
+        tween.Origin = LeakSources.CallerNow();
         _active.Add(tween);
         return tween;
+    }
+
+    // Main thread, as every count is: live tweens of earlier runs (of any run for a live view).
+    private static void CountInto(LeakTally tally)
+    {
+        var epoch = LeakSources.Epoch;
+        var first = LeakSources.EngineEpoch;
+        foreach (var t in _active)
+        {
+            if (t.IsActive && !t.IsComplete && t.Epoch >= first && (tally.Live || t.Epoch < epoch) && !LeakSources.IsExempt(t))
+            {
+                tally.Add(LeakKind.Tween, OwnerOf(t));
+            }
+        }
+    }
+
+    // "from UI/Reward.lua:94" for a script's tween; a tween made by C# is named by its object.
+    private static string OwnerOf(Tween tween)
+    {
+        if (tween.Origin is { } where)
+        {
+            return "from " + where;
+        }
+        return tween.Target switch
+        {
+            Component { IsDestroyed: false } c => "on '" + c.SceneObject.Name + "'",
+            SceneObject { IsDestroyed: false } o => "on '" + o.Name + "'",
+            _ => "",
+        };
     }
 }

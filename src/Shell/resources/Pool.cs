@@ -66,14 +66,16 @@ public sealed class Pool
         PushObject(obj);
     }
 
-    /// <summary>Destroys the holder and every idle object in it.</summary>
+    /// <summary>Destroys the holder and every idle object in it; handed-out objects left under it go to the active scene.</summary>
     public void Clear()
     {
         if (_root.IsDestroyed)
         {
             return;
         }
-        // Handed-out objects the scripts left under the holder must not die with it.
+        // Handed-out objects the scripts left under the holder must not die with it. Nor may they
+        // stay in the scene kept across loads, as a plain detach would leave them: in the scene
+        // being played they go with it at the next scene load, as if the scripts had put them there.
         var handedOut = new List<Transform>();
         foreach (var child in _root.Transform.Children)
         {
@@ -82,9 +84,17 @@ public sealed class Pool
                 handedOut.Add(child);
             }
         }
-        foreach (var child in handedOut)
+        if (handedOut.Count > 0)
         {
-            child.SetParent(null);
+            // A new object is made in the active scene, and a child takes its parent's scene: passing
+            // through one moves a root there (no call moves a root between scenes).
+            var carrier = new SceneObject("Pool: " + _name + " (handed out)");
+            foreach (var child in handedOut)
+            {
+                child.SetParent(carrier.Transform);
+                child.SetParent(null);
+            }
+            SceneObject.DestroyNow(carrier);
         }
         _stack.Clear();
         SceneObject.Destroy(_root);

@@ -151,6 +151,7 @@ public sealed class PoolManager
         return Collect(transform.SceneObject);
     }
 
+    /// <summary>Destroys one pool's idle objects; what it handed out stays, in the active scene (see <see cref="Pool.Clear"/>).</summary>
     public void ClearPool(string name)
     {
         if (name is null || !_str2Pool.TryGetValue(name, out var pool))
@@ -164,6 +165,7 @@ public sealed class PoolManager
         Log.Info("--- 缓存池 清理 .. " + name);
     }
 
+    /// <summary>Destroys every pool's idle objects; what they handed out stays, in the active scene.</summary>
     public void ClearPool()
     {
         foreach (var pool in _str2Pool.Values)

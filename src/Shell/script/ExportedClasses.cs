@@ -335,6 +335,8 @@ public static class ExportedClasses
     public static void Register(LuaState state)
     {
         ArgumentNullException.ThrowIfNull(state);
+        // What the engine makes for a script (a tween) is tagged with the script line that asked.
+        LeakSources.Caller = RestartReport.ScriptCaller;
         var classes = state.Classes;
         foreach (var entry in All)
         {

@@ -123,6 +123,9 @@ public sealed class RestartGame : BaseProcedure
     {
         RestartReport.BeginTeardown();
         SceneObject.Destroy(SceneObject.Find("UIRoot"));
+        // The driver is kept across loads: an endless tween of the old game would be driven on in
+        // the next one, its callbacks held. Killed, each lets go of them.
+        Engine.Tweening.Tweens.KillAll();
 
         IResourcesManager.Instance?.ReleaseLuaCode();
         Provider.LuaMgr?.Dispose();

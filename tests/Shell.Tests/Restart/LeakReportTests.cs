@@ -26,9 +26,9 @@ public sealed class LeakReportTests
           res:LoadMaterial("Fx/glow", function(m) end)
           local template = SceneObject("Bullet")
           PoolManager.Instance:InitPool("Bullet", template, 2, 1, false)
-          PoolManager.Instance:GetObjectFromPool("Bullet", true, 0, nil)
+          local bullet = PoolManager.Instance:GetObjectFromPool("Bullet", true, 0, nil)
           local floater = SceneObject("Floater")
-          SceneObject.KeepAcrossLoads(floater)
+          SceneObject.KeepAcrossLoads(floater) bullet.Transform:SetParent(floater.Transform)
           MessageBox.Show("t", "kept past the restart", function(ok) end)
           GameSession.Instance:SendHttpJson(url, "{}")
           StartClock()
@@ -50,7 +50,7 @@ public sealed class LeakReportTests
         }));
         {
             // What scripts do: a recorded sprite (released with its owner), an unrecorded material, a
-            // pooled object left under its pool, an object kept across loads, a box holding a script
+            // pooled object put under an object it keeps, an object kept across loads, a box holding a script
             // callback, a post the server never answers.
             var floater = world.State.Eval<SceneObject>("return Leak('" + http.Base + "slow?token=secret')")!;
             // What components do: a routine on the kept object, a connection nobody closes, an SDK
@@ -71,7 +71,6 @@ public sealed class LeakReportTests
                 "1 asset handle of 'material Assets/Art/Fx/glow.mat'",
                 "1 pooled object of pool 'Bullet'",
                 "1 scene object 'Floater' kept from scene 'Game'",
-                "1 scene object 'Bullet' kept from scene 'KeptAcrossLoads'",
                 "1 routine 'Spin' on 'Floater'",
                 "1 socket to 127.0.0.1:" + world.ServerPort,
                 "1 socket thread to 127.0.0.1:" + world.ServerPort,
