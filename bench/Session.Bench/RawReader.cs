@@ -79,6 +79,9 @@ internal sealed unsafe class RawReader : IDisposable
     /// <summary>Bytes in use by this state's Lua heap.</summary>
     public long MemoryInUse => lua_gc(_lua, LUA_GCCOUNT, 0) * 1024L + lua_gc(_lua, LUA_GCCOUNTB, 0);
 
+    /// <summary>A full collection of this state's Lua heap.</summary>
+    public void Collect() => lua_gc(_lua, LUA_GCCOLLECT, 0);
+
     /// <summary>One call of <c>drain()</c>: the messages it read.</summary>
     public int Drain()
     {

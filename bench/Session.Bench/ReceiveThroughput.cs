@@ -24,7 +24,7 @@ public class ReceiveThroughput
     private int _count;
 
     private GameSession _session = null!;
-    private Sender _toSession = null!;
+    private FreshSender _toSession = null!;
 
     private LuaState _state = null!;
     private LuaFunction _drain = null!;
@@ -62,7 +62,8 @@ public class ReceiveThroughput
         Wire.Connect(_session, Wire.Port(_listener));
         var sessionPeer = _listener.Accept();
         sessionPeer.NoDelay = true;
-        _toSession = Own(new Sender(sessionPeer, batch));
+        // Its own copy, stamped afresh after each sending: these rows hand every payload to Lua.
+        _toSession = Own(new FreshSender(sessionPeer, batch.ToArray(), PayloadSize, count));
         _owned.Add(sessionPeer);
 
         // The same session read the way a script reads it: Update, GetProtocols and each Data as
@@ -115,6 +116,19 @@ public class ReceiveThroughput
     {
         _owned.Add(sender);
         return sender;
+    }
+
+    /// <summary>
+    /// Collects the garbage of whatever ran before, in .NET and in both Lua states, so that a row
+    /// is not charged for another's.
+    /// </summary>
+    public void CollectGarbage()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        _state.Collect();
+        _raw.Collect();
     }
 
     [Benchmark(Description = "GameSession to GetProtocols")]

@@ -66,17 +66,42 @@ internal static class Wire
         return client;
     }
 
-    /// <summary>Back-to-back frames of one payload size, about <paramref name="bytes"/> in all.</summary>
+    /// <summary>
+    /// Back-to-back frames of one payload size, about <paramref name="bytes"/> in all. The payloads
+    /// are distinct, as real traffic is: pseudo-random bytes (the same every run), each stamped
+    /// with its number (see <see cref="Restamp"/>), so no two of them make the same Lua string.
+    /// </summary>
     public static (byte[] Batch, int Count) Batch(int payloadSize, int bytes)
     {
         var count = Math.Max(32, bytes / (payloadSize + 4));
-        var frame = Protocol.SerializeWithLength(1, Enumerable.Range(0, payloadSize).Select(i => (byte)i).ToArray());
-        var batch = new byte[frame.Length * count];
+        var random = new Random(payloadSize);
+        var payload = new byte[payloadSize];
+        var frameLength = payloadSize + 4;
+        var batch = new byte[frameLength * count];
         for (var i = 0; i < count; i++)
         {
-            frame.CopyTo(batch, i * frame.Length);
+            random.NextBytes(payload);
+            Protocol.SerializeWithLength(1, payload).CopyTo(batch, i * frameLength);
         }
+        Restamp(batch, payloadSize, count, 0);
         return (batch, count);
+    }
+
+    /// <summary>
+    /// Writes each frame's number in this sending (<paramref name="sending"/> × count + its index)
+    /// over the first 8 bytes of its payload (fewer in a smaller payload): a batch sent again carries
+    /// payloads unlike those of every earlier sending.
+    /// </summary>
+    public static void Restamp(byte[] batch, int payloadSize, int count, long sending)
+    {
+        var frameLength = payloadSize + 4;
+        var width = Math.Min(8, payloadSize);
+        Span<byte> stamp = stackalloc byte[8];
+        for (var i = 0; i < count; i++)
+        {
+            System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(stamp, sending * count + i);
+            stamp[..width].CopyTo(batch.AsSpan(i * frameLength + 4, width));
+        }
     }
 
     public static void SendAll(Socket socket, byte[] data)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Runtime;
@@ -47,7 +48,7 @@ public sealed class TimerManager : Component
     /// <summary>Live timers of both kinds, pending ones included.</summary>
     internal int LiveCount => _timeById.Count + _frameById.Count;
 
-    /// <summary>A real-time timer of delay in the unit; returns its id.</summary>
+    /// <summary>A real-time timer of delay in the unit; returns its id. A delay that is no finite number of milliseconds is refused.</summary>
     public int CreateTimer(Action? callback, float delay, int count, TimerType timeUniy)
     {
         float ms;
@@ -72,6 +73,14 @@ public sealed class TimerManager : Component
                 Log.Info("TimerManager: unknown time unit " + (int)timeUniy + ", the delay is taken as milliseconds");
                 ms = delay;
                 break;
+        }
+        // A NaN due time has no place in the heap's order and would stall every timer behind it;
+        // an infinite one never fires or always does.
+        if (!float.IsFinite(ms))
+        {
+            throw new ArgumentOutOfRangeException(nameof(delay), delay,
+                "A timer's delay must be a finite number of milliseconds, not "
+                + delay.ToString(CultureInfo.InvariantCulture) + " " + timeUniy + ".");
         }
         var id = NewId();
         var task = new TimerTask(id, callback, ms + NowMs(), ms, count);

@@ -17,6 +17,9 @@ public class CircleList : Component, IBeginDragHandler, IDragHandler, IEndDragHa
 {
     private const float TwoPi = MathF.PI * 2f;
 
+    // In slots: how near a slot an angle counts as on it.
+    private const float SlotSlack = 1e-4f;
+
     private List<RectTransform> mItemTransformList = [];
     private List<RectTransform> mAssistmItemTransformList = [];
     private float mRotateAngle;
@@ -40,10 +43,15 @@ public class CircleList : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     private float currIntertiaTime;
     private float mTargetRotateAngle;
     private float mBeginRotateAngle;
-    private float mDownPosition;
+    // The last turning step as it was taken, before the angle was wrapped: its sign is the
+    // direction, however long the step (a flick may turn the ring more than half a turn at once).
+    private float _lastStep;
     private int speedRotation = 1;
     private int targetIndex;
     private int index;
+
+    // The ring was put to rest by a disable; the report is given once it runs again.
+    private bool _restUnreported;
 
     // Events of the component itself: a clone or a layout starts with empty ones.
     [NonSerialized] public UIEvent<int> onToPlace = new();
@@ -63,7 +71,7 @@ public class CircleList : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         mDeltaAngle = 0;
         mTargetRotateAngle = 0;
         mBeginRotateAngle = 0;
-        mDownPosition = 0;
+        _lastStep = 0;
         targetIndex = 0;
         var gathered = new List<RectTransform>();
         foreach (var child in Transform.Children)
@@ -139,7 +147,7 @@ public class CircleList : Component, IBeginDragHandler, IDragHandler, IEndDragHa
 
     public void AddToRotateAngle(float delt)
     {
-        mDownPosition = mRotateAngle;
+        _lastStep = delt;
         mRotateAngle = Wrap(mRotateAngle + delt);
     }
 
@@ -151,9 +159,12 @@ public class CircleList : Component, IBeginDragHandler, IDragHandler, IEndDragHa
             mTargetRotateAngle = mRotateAngle;
             return;
         }
-        // A hair of slack, so an angle that sits on a slot is not floored to the one below by rounding.
-        var whole = MathF.Floor(mRotateAngle / mDeltaAngle + 1e-4f);
-        mTargetRotateAngle = mDeltaAngle * (whole + (LastStepForward() ? 1 : 0));
+        // An angle within a hair of a slot rests on that slot whichever way it went, so rounding
+        // neither floors a slot to the one below nor sends a step that ends just short of a slot
+        // one slot past it.
+        var slots = mRotateAngle / mDeltaAngle;
+        var target = _lastStep > 0 ? MathF.Ceiling(slots - SlotSlack) : MathF.Floor(slots + SlotSlack);
+        mTargetRotateAngle = mDeltaAngle * target;
     }
 
     /// <summary>Turns until the item at <paramref name="clickIndex"/> is in front, or reports at once if it already is the target.</summary>
@@ -161,11 +172,13 @@ public class CircleList : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     {
         if (clickIndex == targetIndex)
         {
+            _restUnreported = false;
             onToPlace?.Invoke(GetCurIndex());
             return;
         }
         targetIndex = clickIndex;
         IsAutoMove = true;
+        _restUnreported = false;
         var c = GetCurIndex();
         var h = mItemTransformList.Count / 2;
         if (IsNearby)
@@ -186,6 +199,8 @@ public class CircleList : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     {
         mIsDragging = true;
         IsAutoMove = false;
+        // Turning again: the rest a disable cut short is over before it was reported.
+        _restUnreported = false;
         onBegin?.Invoke(0);
     }
 
@@ -208,7 +223,7 @@ public class CircleList : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         {
             return;
         }
-        mDownPosition = mRotateAngle;
+        _lastStep = step;
         mRotateAngle = Wrap(mRotateAngle + step);
         SetPosiztionByDistance();
     }
@@ -236,7 +251,13 @@ public class CircleList : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         }
         if (mItemTransformList.Count == 0)
         {
+            _restUnreported = false;
             return;
+        }
+        if (_restUnreported)
+        {
+            _restUnreported = false;
+            onToPlace?.Invoke(GetCurIndex());
         }
         if (IsAutoMove && targetIndex >= 0 && targetIndex < mItemTransformList.Count)
         {
@@ -275,7 +296,9 @@ public class CircleList : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     protected override void OnAfterFrame() => LateUpdate();
 
     // A drag cut off by the disable never gets its end, and a settling left half-way would run on
-    // over whatever is done to the ring meanwhile: both end here, the ring put on its slot.
+    // over whatever is done to the ring meanwhile: both end here, the ring put on its slot. Its
+    // rest is reported at the first frame step after the ring is enabled again, unless it has
+    // started turning again by then.
     protected override void OnDisabled()
     {
         mIsDragging = false;
@@ -285,23 +308,8 @@ public class CircleList : Component, IBeginDragHandler, IDragHandler, IEndDragHa
             currIntertiaTime = 0;
             mRotateAngle = mTargetRotateAngle;
             SetPosiztionByDistance();
+            _restUnreported = true;
         }
-    }
-
-    // The last step's direction, read across the wrap at 2π: a step back from 0.1 lands near 2π,
-    // which a plain comparison of the two angles would take for a step forward.
-    private bool LastStepForward()
-    {
-        var step = mRotateAngle - mDownPosition;
-        if (step > MathF.PI)
-        {
-            step -= TwoPi;
-        }
-        else if (step < -MathF.PI)
-        {
-            step += TwoPi;
-        }
-        return step > 0;
     }
 
     private RectTransform? Front() => mAssistmItemTransformList.Count == 0 ? null : mAssistmItemTransformList[^1];

@@ -153,7 +153,13 @@ public sealed class HUDText : Component
     /// <summary>The number rounded to an integer (halves to even), with "+" in front when positive.</summary>
     private static string NumberText(float value)
     {
-        var rounded = MathF.Round(value, MidpointRounding.ToEven).ToString("0", CultureInfo.InvariantCulture);
+        var whole = MathF.Round(value, MidpointRounding.ToEven);
+        // From -0.5 up to 0 it rounds to a negative zero, which would print as "-0".
+        if (whole == 0f)
+        {
+            whole = 0f;
+        }
+        var rounded = whole.ToString("0", CultureInfo.InvariantCulture);
         return value > 0f ? "+" + rounded : rounded;
     }
 

@@ -54,6 +54,9 @@ public class RegularScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     // False until the centre and the slope could be taken (a first item away from the centre).
     private bool _fitted;
 
+    // A glide was put on its page by a disable; the report is given once the scroll runs again.
+    private bool _endUnreported;
+
     [NonSerialized] public UIEvent<int> endEvent = new();
     [NonSerialized] public UIEvent<int> beginEvent = new();
     [NonSerialized] public UIEvent<int> onEvent = new();
@@ -163,6 +166,7 @@ public class RegularScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
 
     public void SetScrollIndex(int index, bool israpid)
     {
+        _endUnreported = false;
         if (index >= 0 && index <= LastPage)
         {
             curIndex = index;
@@ -185,6 +189,7 @@ public class RegularScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         {
             return;
         }
+        _endUnreported = false;
         m_isRelese = true;
         beginPos = Position;
         if (curIndex < LastPage)
@@ -200,6 +205,7 @@ public class RegularScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         {
             return;
         }
+        _endUnreported = false;
         m_isRelese = true;
         beginPos = Position;
         if (curIndex > 0)
@@ -214,6 +220,8 @@ public class RegularScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         lastPos = Position;
         m_isRelese = false;
         curInertiaTime = 0;
+        // Moving again: the page a disable cut short is left before it was reported.
+        _endUnreported = false;
         beginEvent?.Invoke(curIndex);
     }
 
@@ -255,6 +263,11 @@ public class RegularScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
 
     protected override void OnFrame()
     {
+        if (_endUnreported)
+        {
+            _endUnreported = false;
+            endEvent?.Invoke(curIndex);
+        }
         if ((regular || clickButton) && m_isRelese)
         {
             if (curInertiaTime > 1)
@@ -308,7 +321,9 @@ public class RegularScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         tmpIndex = nearest;
     }
 
-    // A glide left half-way would run on over a position set while the scroll is away: it ends on its page here.
+    // A glide left half-way would run on over a position set while the scroll is away: it ends on
+    // its page here, and the page is reported at the first frame after the scroll is enabled again,
+    // unless it has been sent elsewhere by then.
     protected override void OnDisabled()
     {
         if (m_isRelese)
@@ -316,6 +331,7 @@ public class RegularScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
             m_isRelese = false;
             curInertiaTime = 0;
             Position = targetPos;
+            _endUnreported = regular || clickButton;
         }
     }
 

@@ -26,8 +26,21 @@ public sealed class SmallToggleGroup : Component
     // The close's moves; they land at once if the object goes inactive before they ran.
     private readonly List<Tween> _closing = [];
 
+    // Whether the toggles have been gathered. A menu authored inactive is opened before its first
+    // frame (the opening is what activates it), so the opening gathers them itself.
+    private bool _gathered;
+
     protected override void OnFirstFrame()
     {
+        if (!_gathered)
+        {
+            Gather();
+        }
+    }
+
+    private void Gather()
+    {
+        _gathered = true;
         smallToggles.Clear();
         foreach (var child in Transform.Children)
         {
@@ -52,6 +65,10 @@ public sealed class SmallToggleGroup : Component
 
     private void Open()
     {
+        if (!_gathered)
+        {
+            Gather();
+        }
         Stop(_opening, complete: false);
         Stop(_closing, complete: true);
         var sequence = Tweens.Sequence();
@@ -82,6 +99,10 @@ public sealed class SmallToggleGroup : Component
 
     private void Close()
     {
+        if (!_gathered)
+        {
+            Gather();
+        }
         Stop(_opening, complete: false);
         Stop(_closing, complete: true);
         if (GetComponent<CanvasGroup>() is { } group)

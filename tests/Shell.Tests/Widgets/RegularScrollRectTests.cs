@@ -175,7 +175,7 @@ public sealed class RegularScrollRectTests : IDisposable
     }
 
     [Fact]
-    public void A_disable_ends_a_glide_on_its_page_so_a_position_set_meanwhile_stays()
+    public void A_disable_ends_a_glide_on_its_page_so_a_position_set_meanwhile_stays_and_the_page_is_reported_once_enabled_again()
     {
         var (pager, scroll) = Build();
         pager.NextIndex();
@@ -187,6 +187,6 @@ public sealed class RegularScrollRectTests : IDisposable
         pager.SceneObject.SetActive(true);
         _engine.Runtime.RunFrames(40);
         Assert.Equal(0.8f, scroll.HorizontalNormalizedPosition, 4);
-        Assert.Empty(_ended);
+        Assert.Equal([1], _ended);
     }
 }
