@@ -27,16 +27,31 @@ public static class GuardRows
         var next = 0;
         Console.WriteLine($"median of {rounds} rounds; ratios: median [first quartile, third quartile] of the per-round ratios");
         Console.WriteLine($"{"row",-17} {"raw ns",7} {"off ns",7} {"on ns",7} {"off'/off (noise)",-21} {"on/off",-21} {"hook/off",-21} {"off/raw",7} {"on/raw",6}");
-        Row("call no args", rounds, 1_000_000, 1, w => w.CallGlobal(), raw, off, off2, hooked, on);
-        Row("call bool+string", rounds, 1_000_000, 1, w => w.CallGlobal(true, texts[next++ & 255]), raw, off, off2, hooked, on);
-        Row("static add", rounds, 1000, RuntimeRows.Loop, w => w.StaticAdd(RuntimeRows.Loop), raw, off, off2, hooked, on);
-        Row("property read", rounds, 1000, RuntimeRows.Loop, w => w.PropertyRead(RuntimeRows.Loop), raw, off, off2, hooked, on);
-        Row("bytes 1 KiB", rounds, 1_000_000, 1, w => w.Bytes(data), raw, off, off2, hooked, on);
+        Row("call no args", rounds, 1_000_000, 1,
+            (w, n) => { for (var i = 0; i < n; i++) { w.CallGlobal(); } },
+            (w, n) => { for (var i = 0; i < n; i++) { w.CallGlobal(); } },
+            raw, off, off2, hooked, on);
+        Row("call bool+string", rounds, 1_000_000, 1,
+            (w, n) => { for (var i = 0; i < n; i++) { w.CallGlobal(true, texts[next++ & 255]); } },
+            (w, n) => { for (var i = 0; i < n; i++) { w.CallGlobal(true, texts[next++ & 255]); } },
+            raw, off, off2, hooked, on);
+        Row("static add", rounds, 1000, RuntimeRows.Loop,
+            (w, n) => { for (var i = 0; i < n; i++) { w.StaticAdd(RuntimeRows.Loop); } },
+            (w, n) => { for (var i = 0; i < n; i++) { w.StaticAdd(RuntimeRows.Loop); } },
+            raw, off, off2, hooked, on);
+        Row("property read", rounds, 1000, RuntimeRows.Loop,
+            (w, n) => { for (var i = 0; i < n; i++) { w.PropertyRead(RuntimeRows.Loop); } },
+            (w, n) => { for (var i = 0; i < n; i++) { w.PropertyRead(RuntimeRows.Loop); } },
+            raw, off, off2, hooked, on);
+        Row("bytes 1 KiB", rounds, 1_000_000, 1,
+            (w, n) => { for (var i = 0; i < n; i++) { w.Bytes(data); } },
+            (w, n) => { for (var i = 0; i < n; i++) { w.Bytes(data); } },
+            raw, off, off2, hooked, on);
     }
 
-    private static void Row(string name, int rounds, int n, int perCall, Action<IWorkload> op, params IWorkload[] workloads)
+    private static void Row(string name, int rounds, int n, int perCall, Action<RawWorkload, int> rawLoop, Action<LayerWorkload, int> layerLoop, params object[] workloads)
     {
-        var ns = PairedTiming.Rounds(rounds, n, perCall, op, workloads);
+        var ns = PairedTiming.Rounds(rounds, n, perCall, PairedTiming.Loops(rawLoop, layerLoop, workloads));
         var (raw, off, off2, hooked, on) = (ns[0], ns[1], ns[2], ns[3], ns[4]);
         Console.WriteLine($"{name,-17} {PairedTiming.Median(raw),7:F1} {PairedTiming.Median(off),7:F1} {PairedTiming.Median(on),7:F1} "
             + $"{Spread(off2, off),-21} {Spread(on, off),-21} {Spread(hooked, off),-21} {PairedTiming.Median(PairedTiming.Ratios(off, raw)),7:F2} {PairedTiming.Median(PairedTiming.Ratios(on, raw)),6:F2}");

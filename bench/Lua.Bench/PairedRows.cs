@@ -2,31 +2,52 @@
 namespace Lua.Bench;
 
 /// <summary>
-/// Raw LuaJIT and the layer in one process (both load the same LuaJIT), timed in alternating
-/// rounds, so a busy machine slows both sides of each ratio alike. Prints the median of each side
-/// and the median of the per-round ratios.
+/// Raw LuaJIT and the layer in one process (both load the same LuaJIT), warmed up, then timed in
+/// alternating rounds, so a busy machine slows both sides of each ratio alike. Each side runs
+/// twice (two states of its own): the ratio of the twin to the first, the A/A pair, is the noise
+/// of the measurement itself, and a ratio of layer to raw means something only where it stands
+/// out of that. Prints the median of each side and the median and quartiles of the per-round ratios.
 /// </summary>
 public static class PairedRows
 {
     public static void Run(int rounds)
     {
         using var raw = new RawWorkload();
+        using var raw2 = new RawWorkload();
         using var layer = new LayerWorkload();
+        using var layer2 = new LayerWorkload();
         var texts = Enumerable.Range(0, 256).Select(i => i.ToString("D3") + new string('x', 97)).ToArray();
         var data = new byte[1024];
         var next = 0;
-        Console.WriteLine($"{"row",-20} {"raw ns",8} {"layer ns",9} {"ratio",6}  (median of {rounds} alternating rounds)");
-        Row("call no args", rounds, 200_000, 1, w => w.CallGlobal(), raw, layer);
-        Row("call bool+string", rounds, 200_000, 1, w => w.CallGlobal(true, texts[next++ & 255]), raw, layer);
-        Row("static add", rounds, 200, RuntimeRows.Loop, w => w.StaticAdd(RuntimeRows.Loop), raw, layer);
-        Row("property read", rounds, 200, RuntimeRows.Loop, w => w.PropertyRead(RuntimeRows.Loop), raw, layer);
-        Row("bytes 1 KiB", rounds, 200_000, 1, w => w.Bytes(data), raw, layer);
+        Console.WriteLine($"median of {rounds} alternating rounds after a warm-up; ratios: median [first quartile, third quartile] of the per-round ratios");
+        Console.WriteLine($"{"row",-17} {"raw ns",7} {"layer ns",8}  {"layer/raw",-18} {"raw'/raw (A/A)",-18} {"layer'/layer (A/A)",-18}");
+        Row("call no args", rounds, 200_000, 1,
+            (w, n) => { for (var i = 0; i < n; i++) { w.CallGlobal(); } },
+            (w, n) => { for (var i = 0; i < n; i++) { w.CallGlobal(); } },
+            raw, raw2, layer, layer2);
+        Row("call bool+string", rounds, 200_000, 1,
+            (w, n) => { for (var i = 0; i < n; i++) { w.CallGlobal(true, texts[next++ & 255]); } },
+            (w, n) => { for (var i = 0; i < n; i++) { w.CallGlobal(true, texts[next++ & 255]); } },
+            raw, raw2, layer, layer2);
+        Row("static add", rounds, 200, RuntimeRows.Loop,
+            (w, n) => { for (var i = 0; i < n; i++) { w.StaticAdd(RuntimeRows.Loop); } },
+            (w, n) => { for (var i = 0; i < n; i++) { w.StaticAdd(RuntimeRows.Loop); } },
+            raw, raw2, layer, layer2);
+        Row("property read", rounds, 200, RuntimeRows.Loop,
+            (w, n) => { for (var i = 0; i < n; i++) { w.PropertyRead(RuntimeRows.Loop); } },
+            (w, n) => { for (var i = 0; i < n; i++) { w.PropertyRead(RuntimeRows.Loop); } },
+            raw, raw2, layer, layer2);
+        Row("bytes 1 KiB", rounds, 200_000, 1,
+            (w, n) => { for (var i = 0; i < n; i++) { w.Bytes(data); } },
+            (w, n) => { for (var i = 0; i < n; i++) { w.Bytes(data); } },
+            raw, raw2, layer, layer2);
     }
 
-    private static void Row(string name, int rounds, int n, int perCall, Action<IWorkload> op, IWorkload raw, IWorkload layer)
+    private static void Row(string name, int rounds, int n, int perCall, Action<RawWorkload, int> rawLoop, Action<LayerWorkload, int> layerLoop, params object[] workloads)
     {
-        var ns = PairedTiming.Rounds(rounds, n, perCall, op, raw, layer);
-        var ratios = PairedTiming.Ratios(ns[1], ns[0]);
-        Console.WriteLine($"{name,-20} {PairedTiming.Median(ns[0]),8:F1} {PairedTiming.Median(ns[1]),9:F1} {PairedTiming.Median(ratios),6:F2}");
+        var ns = PairedTiming.Rounds(rounds, n, perCall, PairedTiming.Loops(rawLoop, layerLoop, workloads));
+        var (raw, raw2, layer, layer2) = (ns[0], ns[1], ns[2], ns[3]);
+        Console.WriteLine($"{name,-17} {PairedTiming.Median(raw),7:F1} {PairedTiming.Median(layer),8:F1}  "
+            + $"{PairedTiming.Spread(layer, raw),-18} {PairedTiming.Spread(raw2, raw),-18} {PairedTiming.Spread(layer2, layer),-18}");
     }
 }

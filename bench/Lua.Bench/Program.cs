@@ -10,9 +10,9 @@ namespace Lua.Bench;
 /// Run: dotnet run -c Release --project bench/Lua.Bench -- --filter '*' --job short
 /// A rough check without BenchmarkDotNet: ... -- --smoke raw|layer|keralua|nlua (one runtime per process).
 /// The JIT's machine-code space filled past 1 MB in a crowded process: ... -- --jit [functions] [threads].
-/// Raw and layer side by side in one process, in alternating rounds: ... -- --paired [rounds].
+/// Raw and layer side by side in one process, warmed up, in alternating rounds, each with its A/A pair: ... -- --paired [rounds].
 /// The layer with the scripts' time limit off and on (and with a permanent hook), beside raw and an A/A pair: ... -- --guard [rounds].
-/// C# objects pushed as userdata, raw and layer alike: ... -- --push [rounds].
+/// C# objects pushed as userdata, raw and layer alike, each with its A/A pair: ... -- --push [rounds].
 /// </summary>
 public static class Program
 {

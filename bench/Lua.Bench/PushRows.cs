@@ -23,20 +23,37 @@ public static class PushRows
     public static void Run(int rounds)
     {
         using var raw = new RawPush();
+        using var raw2 = new RawPush();
         using var layer = new LayerPush();
-        Console.WriteLine($"{"row",-28} {"raw ns",8} {"layer ns",9} {"ratio",6}  (median of {rounds} alternating rounds, ns per object)");
-        Row("push a known object", rounds, 200_000, 1, w => w.Known(), raw, layer);
-        Row("push a new object", rounds, 200_000, 1, w => w.Fresh(), raw, layer);
-        Row("#list[i].Data, new records", rounds, 200, Records, w => w.ReadList(marked: true), raw, layer);
-        Row("  the same, records unmarked", rounds, 200, Records, w => w.ReadList(marked: false), raw, layer);
+        using var layer2 = new LayerPush();
+        object[] all = [raw, raw2, layer, layer2];
+        Console.WriteLine($"median of {rounds} alternating rounds after a warm-up, ns per object; ratios: median [first quartile, third quartile] of the per-round ratios");
+        Console.WriteLine($"{"row",-28} {"raw ns",7} {"layer ns",8}  {"layer/raw",-18} {"raw'/raw (A/A)",-18} {"layer'/layer (A/A)",-18}");
+        Row("push a known object", rounds, 200_000, 1,
+            (w, n) => { for (var i = 0; i < n; i++) { w.Known(); } },
+            (w, n) => { for (var i = 0; i < n; i++) { w.Known(); } },
+            all);
+        Row("push a new object", rounds, 200_000, 1,
+            (w, n) => { for (var i = 0; i < n; i++) { w.Fresh(); } },
+            (w, n) => { for (var i = 0; i < n; i++) { w.Fresh(); } },
+            all);
+        Row("#list[i].Data, new records", rounds, 200, Records,
+            (w, n) => { for (var i = 0; i < n; i++) { w.ReadList(marked: true); } },
+            (w, n) => { for (var i = 0; i < n; i++) { w.ReadList(marked: true); } },
+            all);
+        Row("  the same, records unmarked", rounds, 200, Records,
+            (w, n) => { for (var i = 0; i < n; i++) { w.ReadList(marked: false); } },
+            (w, n) => { for (var i = 0; i < n; i++) { w.ReadList(marked: false); } },
+            all);
         Console.WriteLine($"objects held after a full collection: layer {layer.HeldAfterCollect()}");
     }
 
-    private static void Row(string name, int rounds, int n, int perCall, Action<IPush> op, IPush raw, IPush layer)
+    private static void Row(string name, int rounds, int n, int perCall, Action<RawPush, int> rawLoop, Action<LayerPush, int> layerLoop, object[] workloads)
     {
-        var ns = PairedTiming.Rounds(rounds, n, perCall, op, raw, layer);
-        var ratios = PairedTiming.Ratios(ns[1], ns[0]);
-        Console.WriteLine($"{name,-28} {PairedTiming.Median(ns[0]),8:F1} {PairedTiming.Median(ns[1]),9:F1} {PairedTiming.Median(ratios),6:F2}");
+        var ns = PairedTiming.Rounds(rounds, n, perCall, PairedTiming.Loops(rawLoop, layerLoop, workloads));
+        var (raw, raw2, layer, layer2) = (ns[0], ns[1], ns[2], ns[3]);
+        Console.WriteLine($"{name,-28} {PairedTiming.Median(raw),7:F1} {PairedTiming.Median(layer),8:F1}  "
+            + $"{PairedTiming.Spread(layer, raw),-18} {PairedTiming.Spread(raw2, raw),-18} {PairedTiming.Spread(layer2, layer),-18}");
     }
 
     /// <summary>The same Lua work on either side.</summary>
@@ -154,14 +171,21 @@ public static class PushRows
     /// <summary>
     /// The floor: userdata holding a slot of a handle array, made by raw LuaJIT calls, with a C
     /// <c>__index</c> comparing interned key pointers and a C <c>__gc</c> that frees the slot.
+    /// Each instance has its own handles and keys, found by the C functions' upvalue, so two can
+    /// run side by side (an A/A pair).
     /// </summary>
     private sealed unsafe class RawPush : IPush
     {
-        private static readonly List<object?> _objects = [null];
-        private static readonly Stack<int> _free = new();
-        private static byte* _countKey;
-        private static byte* _dataKey;
-        private static int _recordMeta;
+        private static readonly Lock _gate = new();
+        private static RawPush?[] _live = new RawPush?[8];
+        private static int _used;
+
+        private readonly List<object?> _objects = [null];
+        private readonly Stack<int> _free = new();
+        private readonly byte* _countKey;
+        private readonly byte* _dataKey;
+        private readonly int _recordMeta;
+        private readonly int _slot;
 
         private readonly nint _lua;
         private readonly int _take;
@@ -174,6 +198,15 @@ public static class PushRows
         public RawPush()
         {
             LuaLibrary.EnsureLoaded();
+            lock (_gate)
+            {
+                if (_used == _live.Length)
+                {
+                    Array.Resize(ref _live, _used * 2);
+                }
+                _slot = _used++;
+                _live[_slot] = this;
+            }
             _lua = luaL_newstate();
             var L = _lua;
             luaL_openlibs(L);
@@ -225,22 +258,33 @@ public static class PushRows
             lua_settop(_lua, -2);
         }
 
-        public void Dispose() => lua_close(_lua);
+        public void Dispose()
+        {
+            lua_close(_lua);
+            lock (_gate)
+            {
+                _live[_slot] = null;
+            }
+        }
 
-        private static int Metatable(nint L, delegate* unmanaged<nint, int> index)
+        private static RawPush Self(nint L) => _live[(int)lua_tointeger(L, lua_upvalueindex(1))]!;
+
+        private int Metatable(nint L, delegate* unmanaged<nint, int> index)
         {
             lua_createtable(L, 0, 2);
-            lua_pushcclosure(L, &CollectEntry, 0);
+            lua_pushinteger(L, _slot);
+            lua_pushcclosure(L, &CollectEntry, 1);
             LuaStack.RawSetField(L, -2, "__gc");
             if (index != null)
             {
-                lua_pushcclosure(L, index, 0);
+                lua_pushinteger(L, _slot);
+                lua_pushcclosure(L, index, 1);
                 LuaStack.RawSetField(L, -2, "__index");
             }
             return luaL_ref(L, LUA_REGISTRYINDEX);
         }
 
-        private static void NewUserdata(nint L, object obj, int metatable)
+        private void NewUserdata(nint L, object obj, int metatable)
         {
             int handle;
             if (_free.Count > 0)
@@ -264,9 +308,10 @@ public static class PushRows
         [MethodImpl(MethodImplOptions.NoInlining)]
         private static int Collect(nint L)
         {
+            var self = Self(L);
             var handle = *(int*)lua_touserdata(L, 1);
-            _objects[handle] = null;
-            _free.Push(handle);
+            self._objects[handle] = null;
+            self._free.Push(handle);
             return 0;
         }
 
@@ -276,13 +321,14 @@ public static class PushRows
         [MethodImpl(MethodImplOptions.NoInlining)]
         private static int ListIndex(nint L)
         {
-            var list = (List<Record>)_objects[*(int*)lua_touserdata(L, 1)]!;
+            var self = Self(L);
+            var list = (List<Record>)self._objects[*(int*)lua_touserdata(L, 1)]!;
             if (lua_type(L, 2) == LUA_TNUMBER)
             {
-                NewUserdata(L, list[(int)lua_tonumber(L, 2)], _recordMeta);
+                self.NewUserdata(L, list[(int)lua_tonumber(L, 2)], self._recordMeta);
                 return 1;
             }
-            if (lua_type(L, 2) == LUA_TSTRING && lua_tolstring_str(L, 2, null) == _countKey)
+            if (lua_type(L, 2) == LUA_TSTRING && lua_tolstring_str(L, 2, null) == self._countKey)
             {
                 lua_pushnumber(L, list.Count);
                 return 1;
@@ -296,8 +342,9 @@ public static class PushRows
         [MethodImpl(MethodImplOptions.NoInlining)]
         private static int RecordIndex(nint L)
         {
-            var record = (Record)_objects[*(int*)lua_touserdata(L, 1)]!;
-            if (lua_type(L, 2) == LUA_TSTRING && lua_tolstring_str(L, 2, null) == _dataKey)
+            var self = Self(L);
+            var record = (Record)self._objects[*(int*)lua_touserdata(L, 1)]!;
+            if (lua_type(L, 2) == LUA_TSTRING && lua_tolstring_str(L, 2, null) == self._dataKey)
             {
                 LuaStack.PushBytes(L, record.Data);
                 return 1;

@@ -9,13 +9,19 @@ namespace Lua.Bench;
 /// <summary>
 /// The floor: LuaJIT through the layer's own raw imports and nothing else — functions by registry
 /// reference, a bare C function for <c>add</c>, an <c>__index</c> that compares the key's interned
-/// pointer, no error handler, no exception safety.
+/// pointer, no error handler, no exception safety. Each instance keeps its own state (the key's
+/// pointer belongs to its Lua state), found by the <c>__index</c> closure's upvalue, as a C module
+/// finds its own; so two instances can run side by side (an A/A pair).
 /// </summary>
 public sealed unsafe class RawWorkload : IWorkload
 {
-    private static readonly Box[] _objects = [new Box()];
-    private static byte* _valueKey;
+    private static readonly Lock _gate = new();
+    private static RawWorkload?[] _live = new RawWorkload?[8];
+    private static int _used;
 
+    private readonly Box[] _objects = [new Box()];
+    private readonly byte* _valueKey;
+    private readonly int _slot;
     private readonly nint _lua;
     private readonly int _noop;
     private readonly int _boolstr;
@@ -31,9 +37,19 @@ public sealed unsafe class RawWorkload : IWorkload
         lua_pushcclosure(_lua, &AddEntry, 0);
         SetGlobal("add");
 
+        lock (_gate)
+        {
+            if (_used == _live.Length)
+            {
+                Array.Resize(ref _live, _used * 2);
+            }
+            _slot = _used++;
+            _live[_slot] = this;
+        }
         *(int*)lua_newuserdata(_lua, 4) = 0;
         lua_createtable(_lua, 0, 1);
-        lua_pushcclosure(_lua, &IndexEntry, 0);
+        lua_pushinteger(_lua, _slot);
+        lua_pushcclosure(_lua, &IndexEntry, 1);
         SetField(-2, "__index");
         lua_setmetatable(_lua, -2);
         SetGlobal("obj");
@@ -95,7 +111,14 @@ public sealed unsafe class RawWorkload : IWorkload
         Check(lua_pcall(_lua, 1, 0, 0));
     }
 
-    public void Dispose() => lua_close(_lua);
+    public void Dispose()
+    {
+        lua_close(_lua);
+        lock (_gate)
+        {
+            _live[_slot] = null;
+        }
+    }
 
     [UnmanagedCallersOnly]
     private static int AddEntry(nint L) => Add(L);
@@ -113,10 +136,11 @@ public sealed unsafe class RawWorkload : IWorkload
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static int Index(nint L)
     {
-        if (lua_type(L, 2) == LUA_TSTRING && lua_tolstring_str(L, 2, null) == _valueKey)
+        var self = _live[(int)lua_tointeger(L, lua_upvalueindex(1))]!;
+        if (lua_type(L, 2) == LUA_TSTRING && lua_tolstring_str(L, 2, null) == self._valueKey)
         {
             var handle = *(int*)lua_touserdata(L, 1);
-            lua_pushnumber(L, _objects[handle].Value);
+            lua_pushnumber(L, self._objects[handle].Value);
             return 1;
         }
         return 0;

@@ -17,6 +17,8 @@ public ref struct LuaCall
     private readonly int _handler;
     private readonly int _firstResult;
     private int _argc;
+    /// <summary>True once a call without results has returned or failed: the stack is back at its top already.</summary>
+    private bool _settled;
 
     /// <summary>Begins a call on the thread of the running callback, or on the main thread outside any.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -138,6 +140,10 @@ public ref struct LuaCall
         {
             Fail();
         }
+        // lua_pcall leaves exactly its results where the function was, so a call without results
+        // and without a handler of its own (one outside any callback) leaves the stack at the top
+        // remembered at the beginning, and End need not set it: a P/Invoke less per relay.
+        _settled = resultCount == 0 && _firstResult == _top + 1;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -151,7 +157,7 @@ public ref struct LuaCall
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly void End()
     {
-        if (_state is not null)
+        if (_state is not null && !_settled)
         {
             lua_settop(_thread, _top);
         }

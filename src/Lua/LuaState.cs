@@ -150,6 +150,13 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>When on, the layer logs when its states start (and where they read scripts from) and when they are disposed.</summary>
     public static bool DebugLogging { get; set; }
 
+    /// <summary>
+    /// Where the layer writes what only a C# developer needs (none by default): the C# exception
+    /// and stack behind an error a script got, and the C# stack of a call into Lua that failed.
+    /// The script sees Lua's words and the script's frames only.
+    /// </summary>
+    public static Action<string>? DebugLog { get; set; }
+
     public void Start()
     {
         if (IsStarted)
@@ -181,6 +188,14 @@ public sealed unsafe partial class LuaState : IDisposable
         RaiseLaterRef = PreludeRef("raiselater");
         SetHookRef = PreludeRef("sethook");
         _collectRef = PreludeRef("collect");
+        // From here every error handler is the prelude's traceback, which shows the script's
+        // frames only: the registry slot every call reads, and the handler at the bottom of the stack.
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _preludeRef);
+        LuaStack.RawGetField(L, -1, "traceback");
+        lua_pushvalue(L, -1);
+        lua_rawseti(L, LUA_REGISTRYINDEX, TracebackRef);
+        lua_replace(L, MainHandlerIndex);
+        lua_settop(L, top);
         IsStarted = true;
         if (DebugLogging)
         {
@@ -593,7 +608,13 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         var text = LuaStack.ToString(L, -1) ?? "(error object is a " + LuaStack.TypeName(L, -1) + " value)";
         lua_settop(L, top);
-        return LuaException.FromHandlerText(text);
+        var error = LuaException.FromHandlerText(text);
+        if (DebugLog is { } debug)
+        {
+            // The script's author gets the script's frames; the C# side of the call is for the log file.
+            debug("Lua error: " + error.Message + "\n  called from C#:\n" + new System.Diagnostics.StackTrace(1, true));
+        }
+        return error;
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_main == 0, this);
@@ -715,7 +736,7 @@ public sealed unsafe partial class LuaState : IDisposable
         Add("stoproutine", new DelegateFunction("StopRoutine", static (s, l) => Runtime.LuaRoutines.Stop(s, l), 0));
     }
 
-    /// <summary>The prelude's <c>loadfile(name, isModule)</c>: a chunk read through the reader, or nil, message.</summary>
+    /// <summary>The prelude's <c>loadfile(name, isModule)</c>: a chunk read through the reader; nil, message when missing; false, message when it does not compile.</summary>
     private int LoadScript(nint L)
     {
         var name = LuaStack.ToString(L, 1) ?? throw new ArgumentException("script name expected");
@@ -729,7 +750,8 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         if (!LuaStack.LoadBuffer(L, code, "@" + fileName))
         {
-            lua_pushnil(L);
+            // false: found but not compiled (the message says where), unlike nil for a missing script.
+            lua_pushboolean(L, 0);
             lua_insert(L, -2);
             return 2;
         }

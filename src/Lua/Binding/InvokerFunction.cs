@@ -14,6 +14,9 @@ internal sealed class InvokerFunction : NativeFunction
 
     public override int MaxResults { get; }
 
+    /// <summary>The type of the field or property a setter writes.</summary>
+    public Type? ValueType { get; init; }
+
     /// <summary>A setter pushes nothing; its errors name the value rather than an argument.</summary>
     public bool IsSetter => MaxResults == 0;
 

@@ -298,7 +298,7 @@ public sealed unsafe class LuaClassRegistry
             {
                 continue;
             }
-            AddAccessor(binding, rec, member.Name, isStatic, getter, setter);
+            AddAccessor(binding, rec, member.Name, isStatic, getter, setter, member is PropertyInfo pi ? pi.PropertyType : ((FieldInfo)member).FieldType);
             if (member is PropertyInfo { Name: "Count" } p && !isStatic && getter is not null && p.PropertyType == typeof(int))
             {
                 LuaStack.RawGetField(L, rec, "mt");
@@ -373,7 +373,7 @@ public sealed unsafe class LuaClassRegistry
         lua_settop(L, top);
     }
 
-    private void AddAccessor(ClassBinding binding, int rec, string name, bool isStatic, Invoker? getter, Invoker? setter)
+    private void AddAccessor(ClassBinding binding, int rec, string name, bool isStatic, Invoker? getter, Invoker? setter, Type valueType)
     {
         var L = _state.Handle;
         binding._members.Add(name);
@@ -382,7 +382,7 @@ public sealed unsafe class LuaClassRegistry
             // Instance members are found by the native __index and __newindex; the getters table
             // holds the name (keeping its interned string, and so its address, alive).
             lua_pushboolean(L, 1);
-            binding.Index[Intern(L, rec, "getters", name)] = new InstanceMember(name) { Getter = getter, Setter = setter };
+            binding.Index[Intern(L, rec, "getters", name)] = new InstanceMember(name) { Getter = getter, Setter = setter, ValueType = valueType };
             return;
         }
         if (getter is not null)
@@ -395,7 +395,7 @@ public sealed unsafe class LuaClassRegistry
         if (setter is not null)
         {
             LuaStack.RawGetField(L, rec, "ssetters");
-            _state.PushNativeClosure(L, new InvokerFunction(binding.Name + "." + name, setter, 0));
+            _state.PushNativeClosure(L, new InvokerFunction(binding.Name + "." + name, setter, 0) { ValueType = valueType });
             LuaStack.RawSetField(L, -2, name);
             lua_settop(L, -2);
         }
@@ -425,7 +425,7 @@ public sealed unsafe class LuaClassRegistry
         {
             constructor = new DelegateFunction(binding.Name + ".New", (s, l) =>
             {
-                var fn = LuaMarshal.ToLuaFunction(s, l, 1) ?? throw new LuaArgumentException("bad argument #1 to '" + binding.Name + "' (function expected)");
+                var fn = LuaMarshal.ToLuaFunction(s, l, 1) ?? throw LuaArgumentException.Expected(l, 1, "function");
                 s.PushObject(l, fn.ToDelegate(type));
                 return 1;
             });
@@ -624,6 +624,8 @@ public sealed unsafe class LuaClassRegistry
             lua_pushnumber(L, Convert.ToDouble(Enum.Parse(type, name), System.Globalization.CultureInfo.InvariantCulture));
             LuaStack.RawSetField(L, -2, name);
         }
+        LuaStack.PushString(L, TypeNames.Of(type));
+        _state.CallPrelude(L, "enum", 2, 1);
         LuaStack.PushString(L, path);
         _state.CallPrelude(L, "publish", 2, 0);
         lua_settop(L, top);

@@ -172,7 +172,7 @@ internal static unsafe class LuaMarshal
         {
             return LuaArgumentException.Expected(L, idx, "number");
         }
-        return new("bad argument #" + idx + " (number " + NumberText(s, L, idx) + " is out of range for " + TypeNames.Of(type) + ")", idx);
+        return LuaArgumentException.Bad(idx, "number " + NumberText(s, L, idx) + " is out of range for " + TypeNames.Of(type));
     }
 
     /// <summary>A number as a script would print it (integers without a fraction, "nan", "inf", 5LL).</summary>

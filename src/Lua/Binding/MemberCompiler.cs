@@ -112,7 +112,7 @@ internal static class MemberCompiler
         body.AddRange(after);
         body.Add(Expression.Constant(results));
         var invoker = Expression.Lambda<Invoker>(Expression.Block(typeof(int), variables, body), s, L, top).Compile();
-        return new Overload(invoker, matches, isInstance ? method.DeclaringType : null, first, required, max, results, needsTop);
+        return new Overload(invoker, matches, isInstance ? method.DeclaringType : null, first, required, max, results, needsTop, method);
     }
 
     /// <summary>Compiles the default constructor of a value type.</summary>

@@ -20,7 +20,11 @@ internal sealed class MethodFunction : NativeFunction
         MaxResults = _overloads.Length == 0 ? 0 : _overloads.Max(o => o.Results);
         var counts = _overloads.Select(o => o.FixedArguments).Distinct().ToList();
         FixedArguments = counts.Count == 1 ? counts[0] : -1;
+        IsInstance = _overloads.Length > 0 && _overloads[0].IsInstance;
     }
+
+    /// <summary>True for an instance method (the object is argument 1).</summary>
+    public bool IsInstance { get; }
 
     public override int MaxResults { get; }
 
@@ -35,6 +39,16 @@ internal sealed class MethodFunction : NativeFunction
             return only.Invoker(state, L, only.NeedsTop ? lua_gettop(L) : 0);
         }
         var top = lua_gettop(L);
+        var best = Choose(state, L, top) ?? throw LuaArgumentException.NoOverload("no overload of '" + Name + "' takes (" + ArgumentTypes(L, top) + ")");
+        return best.Invoker(state, L, top);
+    }
+
+    /// <summary>The type and stack index of the parameter named <paramref name="name"/> in the overload the arguments at 1..top choose (after a failed call).</summary>
+    public (Type? Type, int Index) FindParameter(LuaState state, nint L, string name)
+        => (_single ?? Choose(state, L, lua_gettop(L)))?.Parameter(name) ?? (null, 0);
+
+    private Overload? Choose(LuaState state, nint L, int top)
+    {
         Overload? best = null;
         var bestScore = -1;
         foreach (var o in _overloads)
@@ -46,11 +60,7 @@ internal sealed class MethodFunction : NativeFunction
                 bestScore = score;
             }
         }
-        if (best is null)
-        {
-            throw new LuaArgumentException("no overload of '" + Name + "' takes (" + ArgumentTypes(L, top) + ")");
-        }
-        return best.Invoker(state, L, top);
+        return best;
     }
 
     private static string ArgumentTypes(nint L, int top)

@@ -94,7 +94,12 @@ internal static unsafe class NativeEntry
             return 1;
         }
         var results = Guarded(state, entry, L, out var failure);
-        return failure is null ? results : RaiseLater(state, L, ErrorText(failure, binding, L, 2));
+        if (failure is null)
+        {
+            return results;
+        }
+        var name = binding.Name + "." + LuaStack.ToString(L, 2);
+        return RaiseLater(state, L, ScriptErrors.ForWrite(Logged(failure, name), name, null, L, 3));
     }
 
     /// <summary><c>__newindex(object, key, value)</c>: writes a field, property or number-keyed indexer; anything else is an error.</summary>
@@ -127,7 +132,12 @@ internal static unsafe class NativeEntry
                 : binding.Name + " has no member '" + LuaStack.ToString(L, 2) + "'");
         }
         Guarded(state, entry, L, out var failure);
-        return failure is null ? 0 : RaiseLater(state, L, ErrorText(failure, binding, L, 2));
+        if (failure is null)
+        {
+            return 0;
+        }
+        var name = binding.Name + "." + LuaStack.ToString(L, 2);
+        return RaiseLater(state, L, ScriptErrors.ForWrite(Logged(failure, name), name, member?.ValueType, L, 3));
     }
 
     /// <summary>Hands an error to the prelude, which raises it at the script's next instruction; the metamethod itself returns nothing.</summary>
@@ -140,8 +150,7 @@ internal static unsafe class NativeEntry
         // The position of the script line that used the member, as error(message, 2) would give it.
         luaL_where(L, 1);
         LuaStack.PushString(L, message);
-        lua_concat(L, 2);
-        if (lua_pcall(L, 1, 1, 0) == LUA_OK)
+        if (lua_pcall(L, 2, 1, 0) == LUA_OK)
         {
             // debug.sethook(raiser, "", 1), straight from C: the next instruction run is the script's.
             LuaStack.PushString(L, "");
@@ -152,15 +161,22 @@ internal static unsafe class NativeEntry
         return 0;
     }
 
-    /// <summary>The text of a failed member access: the C# message; a value of the wrong type names the member.</summary>
-    private static string ErrorText(Exception ex, ClassBinding binding, nint L, int keyIndex)
+    /// <summary>
+    /// Hands the C# side of a failure (the exception and its stack) to the debug log: the script
+    /// gets Lua's words only. A mismatched argument is the layer's own finding and has no C# story.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Exception Logged(Exception failure, string member)
     {
-        if (ex is LuaArgumentException arg && arg.Message.StartsWith("bad ", StringComparison.Ordinal))
+        if (failure is System.Reflection.TargetInvocationException { InnerException: { } inner })
         {
-            var at = arg.Message.IndexOf('(');
-            return "bad value for " + binding.Name + "." + LuaStack.ToString(L, keyIndex) + " " + (at < 0 ? arg.Message : arg.Message[at..]);
+            failure = inner;
         }
-        return ex.Message;
+        if (failure is not LuaArgumentException && LuaState.DebugLog is { } debug)
+        {
+            debug("Lua: " + member + " raised " + failure);
+        }
+        return failure;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -174,7 +190,7 @@ internal static unsafe class NativeEntry
             return Fail(L, "the Lua state of this function has been disposed");
         }
         var results = Guarded(state, entry, L, out var failure);
-        return failure is null ? results : Fail(L, ErrorText(failure, slot.Function!));
+        return failure is null ? results : Fail(L, ScriptErrors.ForCall(Logged(failure, slot.Function!.Name), slot.Function!, state, L));
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -226,22 +242,5 @@ internal static unsafe class NativeEntry
         lua_pushlightuserdata(L, ErrorMarker);
         LuaStack.PushString(L, message);
         return 2;
-    }
-
-    /// <summary>The text a C# exception becomes in Lua: its message, with the member's name for a bad argument.</summary>
-    private static string ErrorText(Exception ex, NativeFunction function)
-    {
-        if (ex is System.Reflection.TargetInvocationException { InnerException: { } inner })
-        {
-            ex = inner;
-        }
-        if (ex is LuaArgumentException arg && arg.Message.StartsWith("bad ", StringComparison.Ordinal))
-        {
-            var at = arg.Message.IndexOf('(');
-            return function is InvokerFunction { IsSetter: true } && at >= 0
-                ? "bad value for " + function.Name + " " + arg.Message[at..]
-                : arg.For(function.Name).Message;
-        }
-        return ex.Message;
     }
 }

@@ -11,9 +11,10 @@ internal sealed class Overload
     private readonly int _required;
     private readonly int _max;
 
-    public Overload(Invoker invoker, ParameterMatch[] parameters, Type? self, int first, int required, int max, int results, bool needsTop)
+    public Overload(Invoker invoker, ParameterMatch[] parameters, Type? self, int first, int required, int max, int results, bool needsTop, System.Reflection.MethodBase? method = null)
     {
         Invoker = invoker;
+        Method = method;
         _parameters = parameters;
         _self = self;
         _first = first;
@@ -24,6 +25,27 @@ internal sealed class Overload
     }
 
     public Invoker Invoker { get; }
+
+    /// <summary>The method or constructor compiled (null for a value type's default).</summary>
+    public System.Reflection.MethodBase? Method { get; }
+
+    /// <summary>True when argument 1 is the object the method is called on.</summary>
+    public bool IsInstance => _self is not null;
+
+    /// <summary>The type and stack index of a parameter by name; null when it has none of that name.</summary>
+    public (Type? Type, int Index)? Parameter(string name)
+    {
+        var parameters = Method?.GetParameters() ?? [];
+        for (var i = 0; i < parameters.Length; i++)
+        {
+            if (parameters[i].Name == name)
+            {
+                var type = parameters[i].ParameterType;
+                return (type.IsByRef ? type.GetElementType() : type, _first + i);
+            }
+        }
+        return null;
+    }
 
     /// <summary>Values pushed: the result (unless void) and every ref or out parameter.</summary>
     public int Results { get; }

@@ -16,6 +16,7 @@ public static unsafe partial class ScriptLocation
     // than the struct (120 bytes) so a layout change cannot write past it.
     private const int DebugSize = 256;
     private const int SourceOffset = 32;
+    private const int NameWhatOffset = 16;
     private const int WhatOffset = 24;
     private const int CurrentLineOffset = 40;
     private const int LineDefinedOffset = 48;
@@ -61,6 +62,49 @@ public static unsafe partial class ScriptLocation
             return Name(source) + ":" + *(int*)(ar + CurrentLineOffset);
         }
         return null;
+    }
+
+    /// <summary>How a script called a native function of the layer.</summary>
+    internal enum Style
+    {
+        /// <summary>Not known, or called some other way (a local, an upvalue, a metamethod, from C).</summary>
+        Other,
+
+        /// <summary><c>obj:Method(...)</c>.</summary>
+        Method,
+
+        /// <summary><c>obj.Method(...)</c>.</summary>
+        Field,
+    }
+
+    /// <summary>
+    /// How the script called the wrapper of the native function running on <paramref name="L"/>
+    /// (LuaJIT reads it from the calling instruction: ':' is "method", '.' is "field"). For the
+    /// failure path only.
+    /// </summary>
+    internal static Style CallStyle(nint L)
+    {
+        var ar = stackalloc byte[DebugSize];
+        new Span<byte>(ar, DebugSize).Clear();
+        if (lua_getstack(L, 1, ar) == 0)
+        {
+            return Style.Other;
+        }
+        fixed (byte* w = "nS\0"u8)
+        {
+            lua_getinfo(L, w, ar);
+        }
+        var source = Text(*(byte**)(ar + SourceOffset));
+        if (source is null || !IsLayers(source))
+        {
+            return Style.Other;
+        }
+        return Text(*(byte**)(ar + NameWhatOffset)) switch
+        {
+            "method" => Style.Method,
+            "field" => Style.Field,
+            _ => Style.Other,
+        };
     }
 
     /// <summary>Where a function was defined ("UI/Chat.lua:40"); null for a C function or a released one.</summary>

@@ -42,7 +42,7 @@ internal sealed unsafe class ScriptGuard
     // whether the limit has just run out; the first time it names the script's line and records the
     // traceback there, the one the outermost call reports even when the error surfaces elsewhere.
     private const string HookCode = """
-        local check, record, sethook, getinfo, traceback, error = ...
+        local check, record, sethook, getinfo, error = ...
         local pending
         local function guard()
           local message, first = check()
@@ -50,7 +50,7 @@ internal sealed unsafe class ScriptGuard
           if first or pending == nil then
             local at = getinfo(2, "Sl")
             pending = (at ~= nil and at.currentline > 0) and (at.short_src .. ":" .. at.currentline .. ": " .. message) or message
-            record(traceback(pending, 2))
+            record(pending)
             sethook(guard, "", 1)
           end
           error(pending, 0)
@@ -193,10 +193,9 @@ internal sealed unsafe class ScriptGuard
         lua_pushvalue(L, -1);
         _setHookRef = luaL_ref(L, LUA_REGISTRYINDEX);
         LuaStack.RawGetField(L, -2, "getinfo");
-        LuaStack.RawGetField(L, -3, "traceback");
-        lua_remove(L, -4);
+        lua_remove(L, -3);
         LuaStack.RawGetField(L, LUA_GLOBALSINDEX, "error");
-        if (lua_pcall(L, 6, 1, 0) != LUA_OK)
+        if (lua_pcall(L, 5, 1, 0) != LUA_OK)
         {
             throw _state.PopError(L, top);
         }
@@ -248,10 +247,16 @@ internal sealed unsafe class ScriptGuard
         return 2;
     }
 
-    /// <summary>The hook's <c>record(traceback)</c>: the error text the outermost call will report.</summary>
+    /// <summary>
+    /// The hook's <c>record(message)</c>: the error text the outermost call will report, the
+    /// message with the traceback taken here by the state's handler (read now: the state may
+    /// have started, and got its script-frames-only handler, after the hook was made).
+    /// </summary>
     private int Record(nint L)
     {
-        _trace = LuaStack.ToString(L, 1);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _state.TracebackRef);
+        lua_pushvalue(L, 1);
+        _trace = lua_pcall(L, 1, 1, 0) == LUA_OK ? LuaStack.ToString(L, -1) : LuaStack.ToString(L, 1);
         return 0;
     }
 

@@ -10,17 +10,30 @@ local ERR, native = ...
 
 local error, type, rawget, rawset, setmetatable, tostring, select, pairs, unpack, xpcall =
       error, type, rawget, rawset, setmetatable, tostring, select, pairs, unpack, xpcall
-local traceback = debug.traceback
+local getinfo, concat, tonumber = debug.getinfo, table.concat, tonumber
 local co_create, co_resume, co_status, co_yield = coroutine.create, coroutine.resume, coroutine.status, coroutine.yield
 
 local P = {}
 
+-- The layer's own chunks: this script (and its siblings) and the code made from it. A script
+-- author never wrote them, so errors and tracebacks look past them.
+local function islayer(source)
+  return source == "=wrapper" or source == "=guard" or source:sub(1, 10) == "@lualayer/"
+end
+
 -- Native functions report a C# exception as (ERR, message); these wrappers raise it as a Lua
--- error at the caller's line. wrap0: no results, wrap1: one, wrapn: up to eight. The error is
--- raised by a separate function (fail): a call of error() inside the wrapper itself, even on a
--- branch never taken, makes every call of a JIT-compiled caller several times dearer.
+-- error at the line of the script that called them (past any function of the layer on the way).
+-- wrap0: no results, wrap1: one, wrapn: up to eight. The error is raised by a separate function
+-- (fail): a call of error() inside the wrapper itself, even on a branch never taken, makes every
+-- call of a JIT-compiled caller several times dearer.
 local function fail(e)
-  error(e, 3)
+  local level = 3
+  while true do
+    local at = getinfo(level, "S")
+    if at == nil or at.what == "C" or not islayer(at.source) then break end
+    level = level + 1
+  end
+  error(e, level)
 end
 P.fail = fail
 
@@ -136,16 +149,30 @@ function P.class(name, base)
   return rec
 end
 
+-- An enumeration is a table of its named numbers (read at table speed, iterated with pairs); a
+-- name it does not have is an error, as a misspelt member of a class is, rather than a nil that
+-- travels on.
+function P.enum(values, name)
+  local function nomember(_, k)
+    error(name .. " has no member '" .. tostring(k) .. "'", 2)
+  end
+  return setmetatable(values, { __index = nomember, __newindex = nomember, __tostring = function() return name end })
+end
+
 -- Errors of the native __index and __newindex: a native function cannot raise a Lua error
 -- itself, so it hands the message here and installs the returned function as a count hook
 -- (debug.sethook(raiser, "", 1), called from C# so that no bytecode runs in between); the hook
 -- raises the error (its position already taken where the member was used) at the very next
 -- instruction of the script. A hook the script had set is put back first.
+-- The hook runs at the instruction after the member's, which may be on a later line: the
+-- traceback shows the line of the member (raisedline) for the frame the hook stopped.
 local sethook, gethook = debug.sethook, debug.gethook
-local pending, saved = nil, nil
+local pending, pendingline, saved = nil, nil, nil
+local raisedline
 local function raiser()
   local e = pending
-  pending = nil
+  raisedline = pendingline
+  pending, pendingline = nil, nil
   if saved ~= nil then
     sethook(saved[1], saved[2], saved[3])
     saved = nil
@@ -155,15 +182,75 @@ local function raiser()
   error(e, 0)
 end
 
-function P.raiselater(message)
+-- where: the position of the script line that used the member ("UI/X.lua:12: ", or "").
+function P.raiselater(where, message)
   if pending == nil then
     local h, m, c = gethook()
     saved = (h ~= nil and h ~= raiser) and { h, m, c } or nil
   end
-  pending = message
+  pending = where .. message
+  pendingline = tonumber(where:match(":(%d+): $"))
   return raiser
 end
 P.sethook = sethook
+
+-- debug.traceback([thread,] [message [, level]]) with the script's frames only: no C functions
+-- and none of the layer's. A frame the layer called (a routine's function, a handler) is named
+-- by where it was defined: the name the layer's code calls it by means nothing to its author.
+local FIRST, LAST = 12, 10
+local function traceback(co, message, level)
+  if type(co) ~= "thread" then co, message, level = nil, co, message end
+  if message ~= nil and type(message) ~= "string" and type(message) ~= "number" then return message end
+  local frames, stopped = {}, nil
+  local l = level or (co == nil and 1 or 0)
+  if co == nil then l = l + 1 end
+  while true do
+    local at
+    if co == nil then at = getinfo(l, "Slnf") else at = getinfo(co, l, "Slnf") end
+    if at == nil then break end
+    if at.what == "C" then
+      frames[#frames + 1] = false
+    elseif islayer(at.source) then
+      frames[#frames + 1] = false
+      if at.func == raiser then stopped = true end
+    else
+      if stopped ~= nil and raisedline ~= nil then
+        at.currentline = raisedline
+        raisedline, stopped = nil, nil
+      end
+      frames[#frames + 1] = at
+    end
+    l = l + 1
+  end
+  local out = { message ~= nil and (tostring(message) .. "\nstack traceback:") or "stack traceback:" }
+  local shown = {}
+  for i = 1, #frames do
+    local at = frames[i]
+    if at then
+      local src = at.short_src
+      local line = at.currentline > 0 and (src .. ":" .. at.currentline .. ": ") or (src .. ": ")
+      local caller = frames[i + 1]
+      if at.namewhat ~= "" and caller then
+        line = line .. "in function '" .. at.name .. "'"
+      elseif at.what == "main" then
+        line = line .. "in main chunk"
+      else
+        line = line .. "in function <" .. src .. ":" .. at.linedefined .. ">"
+      end
+      shown[#shown + 1] = line
+    end
+  end
+  local n = #shown
+  for i = 1, n do
+    if n <= FIRST + LAST or i <= FIRST or i > n - LAST then
+      out[#out + 1] = "\t" .. shown[i]
+    elseif i == FIRST + 1 then
+      out[#out + 1] = "\t..."
+    end
+  end
+  return concat(out, "\n")
+end
+P.traceback = traceback
 
 -- A full collection in a protected call: a __gc metamethod that raises must not abort the process.
 local collectgarbage = collectgarbage
@@ -208,9 +295,13 @@ function IsNull(o)
 end
 
 -- Scripts are read through the state's file reader, for require as for dofile and loadfile.
+-- The reader answers nil, message for a script it does not have and false, message for one
+-- that does not compile; a module that does not compile is an error in its own words
+-- ("UI/Login.lua:12: '=' expected near 'x'"), not one more place it was not found.
 local loadfile_native = P.wrapn(native.loadfile)
 local function reader_loader(name)
   local f, err = loadfile_native(name, true)
+  if f == false then error(err, 0) end
   if f == nil then return "\n\t" .. err end
   return f
 end
@@ -218,11 +309,14 @@ package.loaders = { package.loaders[1], reader_loader }
 package.path, package.cpath = "", ""
 
 function loadfile(name)
-  return loadfile_native(name, false)
+  local f, err = loadfile_native(name, false)
+  if f == false then return nil, err end
+  return f, err
 end
 
 function dofile(name)
   local f, err = loadfile_native(name, false)
+  if f == false then error(err, 0) end
   if f == nil then error(err, 2) end
   return f()
 end
