@@ -65,6 +65,22 @@ public static class Log
 
     public static void Error(object? message) => Write(message?.ToString() ?? "Null", "", LogKind.Error);
 
+    /// <summary>
+    /// Detail for whoever reads the log file (a C# stack behind a script error): written to the file
+    /// only, never to the console nor to <see cref="MessageReceived"/>, so the scripts do not see it.
+    /// </summary>
+    public static void Debug(string message)
+    {
+        if (!Enabled)
+        {
+            return;
+        }
+        lock (_sinkLock)
+        {
+            _file?.WriteLine(_clock.GetLocalNow().ToString("HH:mm:ss.fff ", System.Globalization.CultureInfo.InvariantCulture) + "[debug] " + message);
+        }
+    }
+
     /// <summary>Logs an exception: the condition is "Type: message", the stack trace the exception's.</summary>
     public static void Exception(Exception exception)
     {

@@ -56,6 +56,8 @@ public sealed class Main : Component
         Application.RunInBackground = true;
         Screen.SleepTimeout = SleepTimeout.NeverSleep;
         Lua.LuaState.DebugLogging = true;
+        // The C# side of a script error is for the log file, not for the script author's console.
+        Lua.LuaState.DebugLog = Log.Debug;
         Log.Enabled = true;
         Log.MessageReceived += OnReceiveLog;
         isEditor = Application.IsEditor;

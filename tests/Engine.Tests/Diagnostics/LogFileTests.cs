@@ -107,6 +107,36 @@ public sealed partial class LogFileTests : IDisposable
         Assert.Equal(Enumerable.Range(999 - numbers.Count + 1, numbers.Count), numbers);
     }
 
+    [Fact]
+    public void A_debug_entry_goes_to_the_file_alone()
+    {
+        var relayed = new List<string>();
+        Log.MessageReceived += (condition, _, _) => relayed.Add(condition);
+        var console = new StringWriter();
+        var before = Console.Out;
+        Console.SetOut(console);
+        Log.ConsoleOutput = true;
+        try
+        {
+            Log.OpenFile(LogPath);
+            Log.Debug("Lua: Settings.GetString raised System.ArgumentNullException\n   at Engine.Storage.Settings.GetString()");
+            Log.Info("after");
+            Log.OpenFile(null);
+        }
+        finally
+        {
+            Console.SetOut(before);
+        }
+
+        Assert.Equal(["after"], relayed);
+        Assert.Equal("after" + Environment.NewLine, console.ToString());
+        var lines = File.ReadAllLines(LogPath);
+        Assert.Equal(3, lines.Length);
+        Assert.EndsWith(" [debug] Lua: Settings.GetString raised System.ArgumentNullException", lines[0]);
+        Assert.Equal("   at Engine.Storage.Settings.GetString()", lines[1]);
+        Assert.EndsWith(" after", lines[2]);
+    }
+
     // How many times a line was written: once in full, plus the counts of its "[repeated Nx ...]" lines.
     private static int Written(string text, string line)
     {
