@@ -41,6 +41,22 @@ public static class PairedRows
             (w, n) => { for (var i = 0; i < n; i++) { w.Bytes(data); } },
             (w, n) => { for (var i = 0; i < n; i++) { w.Bytes(data); } },
             raw, raw2, layer, layer2);
+        // LuaJIT interns every string: the same bytes again find the string made last time, so this
+        // row hands over bytes Lua has not seen (a counter at the start, middle and end), as a
+        // received message would.
+        var fresh = new byte[1024];
+        long serial = 0;
+        Row("fresh bytes 1 KiB", rounds, 200_000, 1,
+            (w, n) => { for (var i = 0; i < n; i++) { Stamp(fresh, ++serial); w.Bytes(fresh); } },
+            (w, n) => { for (var i = 0; i < n; i++) { Stamp(fresh, ++serial); w.Bytes(fresh); } },
+            raw, raw2, layer, layer2);
+    }
+
+    private static void Stamp(byte[] data, long serial)
+    {
+        BitConverter.TryWriteBytes(data.AsSpan(0), serial);
+        BitConverter.TryWriteBytes(data.AsSpan(data.Length / 2), serial);
+        BitConverter.TryWriteBytes(data.AsSpan(data.Length - 8), serial);
     }
 
     private static void Row(string name, int rounds, int n, int perCall, Action<RawWorkload, int> rawLoop, Action<LayerWorkload, int> layerLoop, params object[] workloads)

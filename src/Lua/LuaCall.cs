@@ -13,9 +13,10 @@ public ref struct LuaCall
 {
     private readonly LuaState? _state;
     private readonly nint _thread;
-    private readonly int _top;
+    /// <summary>The stack top at the beginning; -1 for a call outside any callback until the call has returned (see the constructor).</summary>
+    private int _top;
     private readonly int _handler;
-    private readonly int _firstResult;
+    private int _firstResult;
     private int _argc;
     /// <summary>True once a call without results has returned or failed: the stack is back at its top already.</summary>
     private bool _settled;
@@ -26,24 +27,24 @@ public ref struct LuaCall
     {
         _state = state;
         var L = state.CallbackThread;
-        var atTopLevel = L == 0;
-        if (atTopLevel)
+        if (L == 0)
         {
+            // Outside any callback the handler waits at the bottom of the main thread, and the top
+            // is not read: lua_pcall leaves exactly its results (or the error) where the function
+            // was, so PCall learns the top from what the call left, and a call without results
+            // needs neither lua_gettop nor lua_settop (a P/Invoke less each per relay).
             L = state.Handle;
-        }
-        _thread = L;
-        _top = lua_gettop(L);
-        if (atTopLevel)
-        {
+            _top = -1;
             _handler = LuaState.MainHandlerIndex;
-            _firstResult = _top + 1;
         }
         else
         {
+            _top = lua_gettop(L);
             lua_rawgeti(L, LUA_REGISTRYINDEX, state.TracebackRef);
             _handler = _top + 1;
             _firstResult = _top + 2;
         }
+        _thread = L;
         lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
     }
 
@@ -136,18 +137,32 @@ public ref struct LuaCall
         {
             return;
         }
-        if (_state.ProtectedCall(_thread, _argc, resultCount, _handler) != LUA_OK)
+        if (_top < 0)
         {
-            Fail();
+            if (_state.OuterProtectedCall(_thread, _argc, resultCount, _handler) != LUA_OK)
+            {
+                Fail(_state, _thread, -1);
+            }
+            if (resultCount == 0)
+            {
+                _settled = true;
+                return;
+            }
+            _top = lua_gettop(_thread) - resultCount;
+            _firstResult = _top + 1;
+            return;
         }
-        // lua_pcall leaves exactly its results where the function was, so a call without results
-        // and without a handler of its own (one outside any callback) leaves the stack at the top
-        // remembered at the beginning, and End need not set it: a P/Invoke less per relay.
-        _settled = resultCount == 0 && _firstResult == _top + 1;
+        if (lua_pcall(_thread, _argc, resultCount, _handler) != LUA_OK)
+        {
+            Fail(_state, _thread, _top);
+        }
     }
 
+    // Static, so that the call does not take the struct's address: a struct whose address is taken
+    // lives in memory, and every field of every call is stored and read back. A call outside any
+    // callback (top -1) knows its top from the error message lua_pcall left in the function's place.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private readonly void Fail() => throw _state!.PopError(_thread, _top);
+    private static void Fail(LuaState state, nint thread, int top) => throw state.PopError(thread, top >= 0 ? top : lua_gettop(thread) - 1);
 
     /// <summary>Result <paramref name="index"/> (from 0) of the call, converted like a C# parameter of that type.</summary>
     public readonly T? Result<T>(int index = 0)
@@ -157,9 +172,18 @@ public ref struct LuaCall
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly void End()
     {
-        if (_state is not null && !_settled)
+        if (_state is null || _settled)
+        {
+            return;
+        }
+        if (_top >= 0)
         {
             lua_settop(_thread, _top);
+        }
+        else
+        {
+            // Ended before the call was made: the function and its arguments are still above the top.
+            lua_settop(_thread, -(_argc + 2));
         }
     }
 }

@@ -57,14 +57,23 @@ public sealed partial class LuaState
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal int ProtectedCall(nint L, int nargs, int nresults, int errfunc)
+        => CallbackThread != 0 ? lua_pcall(L, nargs, nresults, errfunc) : OuterProtectedCall(L, nargs, nresults, errfunc);
+
+    /// <summary><see cref="ProtectedCall"/> for a caller that knows no callback is running.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int OuterProtectedCall(nint L, int nargs, int nresults, int errfunc)
     {
-        if (CallbackThread != 0)
+        // Only a guard reads the count (one made later starts from an even count, as between calls).
+        if (_guard is null)
         {
             return lua_pcall(L, nargs, nresults, errfunc);
         }
-        OuterCalls++;
+        // Nothing else counts while this call runs (every call made inside it is made from a
+        // callback), so two plain stores do what two increments would, without reading the field back.
+        var calls = OuterCalls;
+        OuterCalls = calls + 1;
         var status = lua_pcall(L, nargs, nresults, errfunc);
-        OuterCalls++;
+        OuterCalls = calls + 2;
         if (GuardPending)
         {
             _guard!.Reset(L, status);

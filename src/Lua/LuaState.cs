@@ -40,6 +40,8 @@ public sealed unsafe partial class LuaState : IDisposable
     private int _wrapnRef;
     private int _wrapFixedRef;
     private bool _closing;
+    /// <summary>True while exported functions are pushed as C functions that raise their own errors (see <see cref="PushFunction"/>).</summary>
+    private bool _raising = true;
     private static int _interpretedStates;
     private static int _lastId;
     /// <summary>This state's number in the marks of <see cref="IUserdataHandle"/> objects.</summary>
@@ -61,6 +63,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _slots.Add(_stateSlot);
         luaL_openlibs(L);
         JitOn = StartJit(L);
+        StackLayout.Probe(L);
 
         // The error handler of every protected call: debug.traceback(message).
         LuaStack.RawGetField(L, LUA_GLOBALSINDEX, "debug");
@@ -97,6 +100,16 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>The reader that <c>require</c>, <c>dofile</c> and <see cref="DoFile"/> go through.</summary>
     public LuaFileReader Reader { get; }
+
+    /// <summary>
+    /// For tests: exported functions get the prelude's Lua wrappers, as where stubs cannot be had
+    /// (set before the first class is exported).
+    /// </summary>
+    internal bool UseLuaWrappers
+    {
+        get => !_raising;
+        set => _raising = !value;
+    }
 
     /// <summary>True once <see cref="Dispose"/> has run.</summary>
     public bool IsDisposed => _main == 0;
@@ -446,13 +459,33 @@ public sealed unsafe partial class LuaState : IDisposable
     // ---- functions, references and errors ----
 
 
-    /// <summary>Pushes a C# function as a Lua function whose errors are raised (the prelude's wrapper around the native closure).</summary>
+    /// <summary>
+    /// Pushes a C# function as a Lua function whose errors are raised: a C function that raises
+    /// them itself through its stub (see <see cref="RaisingStubs"/>), or, where stubs cannot be
+    /// had, the prelude's wrapper around the native closure.
+    /// </summary>
     public void PushFunction(nint L, NativeFunction function)
     {
         ArgumentNullException.ThrowIfNull(function);
         Start();
         var fixedArgs = function.FixedArguments;
-        if (fixedArgs is >= 0 and <= 8 && function.MaxResults <= 1)
+        // The arguments the fixed-count wrapper passes (the others pass them as called).
+        var arguments = fixedArgs is >= 0 and <= 8 && function.MaxResults <= 1 ? fixedArgs : -1;
+        if (_raising)
+        {
+            var id = NativeSlots.Add(this, function, null, arguments);
+            _slots.Add(id);
+            var stub = RaisingStubs.For(id, NativeEntry.RaisingCall);
+            if (stub != 0)
+            {
+                // The slot stays the closure's upvalue, as for every other native closure of the layer.
+                lua_pushinteger(L, id);
+                lua_pushcclosure(L, (delegate* unmanaged<nint, int>)stub, 1);
+                return;
+            }
+            _raising = false;
+        }
+        if (arguments >= 0)
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, _wrapFixedRef);
             PushNativeClosure(L, function);

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Lua.Native;
 using static Lua.Native.LuaNative;
 
 namespace Lua.Binding;
@@ -11,17 +12,25 @@ namespace Lua.Binding;
 /// function or class with one array read and no lookup by name.
 /// <para>
 /// No C# exception crosses the native boundary, and no Lua error is raised from C# (a Lua error
-/// unwinding through managed frames would corrupt the runtime): a failed call returns
-/// <c>ERR, message</c>, and the Lua wrapper the prelude puts around every native function raises
-/// it as a Lua error. The bodies stay in small non-inlined helpers, and every P/Invoke stays out of
+/// unwinding through managed frames would corrupt the runtime): a failed call of an exported
+/// method leaves its message for its native stub, which raises it once the managed frames have
+/// returned (<see cref="RaisingCall"/>); any other failed call returns <c>ERR, message</c>, and the
+/// Lua wrapper the prelude puts around the native function raises it as a Lua error. The bodies stay in small non-inlined helpers, and every P/Invoke stays out of
 /// the one try region, <see cref="Guarded"/>: the JIT inlines a P/Invoke neither inside an unmanaged-callers-only method nor
 /// inside a try block, and a P/Invoke that is not inlined costs several times more.
 /// </para>
 /// </summary>
 internal static unsafe class NativeEntry
 {
-    /// <summary>Entry of every <see cref="NativeFunction"/>.</summary>
+    /// <summary>Entry of every <see cref="NativeFunction"/> behind a Lua wrapper, or called by the layer's own Lua code.</summary>
     public static readonly delegate* unmanaged<nint, int> Call = &CallEntry;
+
+    /// <summary>
+    /// Entry of a <see cref="NativeFunction"/> a script calls directly, through its stub in
+    /// <see cref="Native.RaisingStubs"/> (which passes the slot): a failure leaves its message on the
+    /// stack and answers -1, and the stub raises it.
+    /// </summary>
+    public static readonly delegate* unmanaged<nint, int, int> RaisingCall = &RaisingCallEntry;
 
     /// <summary>The <c>__gc</c> of the layer's userdata: releases the object handle.</summary>
     public static readonly delegate* unmanaged<nint, int> Collect = &CollectEntry;
@@ -44,6 +53,61 @@ internal static unsafe class NativeEntry
 
     [UnmanagedCallersOnly]
     private static int CallEntry(nint L) => Dispatch(L);
+
+    /// <summary>
+    /// The whole fast path in one frame: the stub hands over the slot, so no upvalue is read and the
+    /// method needs no P/Invoke of its own (reading the top goes through <see cref="StackLayout"/>),
+    /// which lets the try region sit here instead of in a helper a call further down. Every P/Invoke
+    /// of a failure stays in <see cref="Raise"/>, outside the try region.
+    /// </summary>
+    [UnmanagedCallersOnly]
+    private static int RaisingCallEntry(nint L, int id)
+    {
+        ref readonly var slot = ref NativeSlots.Get(id);
+        var state = slot.State;
+        var entry = slot.Entry;
+        if (state is null || entry is null)
+        {
+            return Raise(L, "the Lua state of this function has been disposed");
+        }
+        // What the fixed-count wrapper did: exactly that many arguments, the missing ones nil.
+        var arguments = slot.Arguments;
+        if (arguments >= 0 && (!StackLayout.Known || StackLayout.Top(L) != arguments))
+        {
+            SetTop(L, arguments);
+        }
+        var previous = state.CallbackThread;
+        state.CallbackThread = L;
+        int results;
+        try
+        {
+            results = entry(state, L, 0);
+        }
+        catch (Exception ex)
+        {
+            state.CallbackThread = previous;
+            return Raise(L, ScriptErrors.ForCall(Logged(ex, slot.Function!.Name), slot.Function!, state, L));
+        }
+        state.CallbackThread = previous;
+        return results;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void SetTop(nint L, int top) => lua_settop(L, top);
+
+    /// <summary>
+    /// Leaves the error a failed call raises on the stack, with the position of the script line
+    /// that called it (past the layer's own Lua frames, as the wrapper's error(message, level)
+    /// did; none when a C function called it), and answers -1 for the stub.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Raise(nint L, string message)
+    {
+        luaL_where(L, ScriptLocation.ScriptLevel(L));
+        LuaStack.PushString(L, message);
+        lua_concat(L, 2);
+        return -1;
+    }
 
     [UnmanagedCallersOnly]
     private static int CollectEntry(nint L) => CollectCore(L);

@@ -16,16 +16,19 @@ internal static class NativeSlots
     private static int _count = 1;
 
     /// <summary>What one closure stands for: a function (<see cref="Entry"/>) or a class (<see cref="Class"/>).</summary>
-    internal readonly struct Slot(LuaState state, NativeFunction? function, ClassBinding? binding)
+    internal readonly struct Slot(LuaState state, NativeFunction? function, ClassBinding? binding, int arguments)
     {
         public readonly LuaState? State = state;
         public readonly Invoker? Entry = function?.Entry;
         public readonly NativeFunction? Function = function;
         public readonly ClassBinding? Class = binding;
+
+        /// <summary>For a function called without a Lua wrapper: the argument count it always gets (missing ones nil, extra ones dropped); -1: as called.</summary>
+        public readonly int Arguments = arguments;
     }
 
     /// <summary>Takes a slot; the state gives it back with <see cref="Release"/>.</summary>
-    public static int Add(LuaState state, NativeFunction? function, ClassBinding? binding)
+    public static int Add(LuaState state, NativeFunction? function, ClassBinding? binding, int arguments = -1)
     {
         lock (_lock)
         {
@@ -36,7 +39,7 @@ internal static class NativeSlots
                 Array.Copy(_slots, grown, _slots.Length);
                 Volatile.Write(ref _slots, grown);
             }
-            _slots[id] = new Slot(state, function, binding);
+            _slots[id] = new Slot(state, function, binding, arguments);
             return id;
         }
     }

@@ -78,9 +78,9 @@ public static unsafe partial class ScriptLocation
     }
 
     /// <summary>
-    /// How the script called the wrapper of the native function running on <paramref name="L"/>
-    /// (LuaJIT reads it from the calling instruction: ':' is "method", '.' is "field"). For the
-    /// failure path only.
+    /// How the script called the native function running on <paramref name="L"/> (LuaJIT reads it
+    /// from the calling instruction: ':' is "method", '.' is "field"): the call of its Lua wrapper
+    /// where it has one, else its own. For the failure path only.
     /// </summary>
     internal static Style CallStyle(nint L)
     {
@@ -97,7 +97,16 @@ public static unsafe partial class ScriptLocation
         var source = Text(*(byte**)(ar + SourceOffset));
         if (source is null || !IsLayers(source))
         {
-            return Style.Other;
+            // No wrapper between: the script (or a C function) called the native function itself.
+            new Span<byte>(ar, DebugSize).Clear();
+            if (lua_getstack(L, 0, ar) == 0)
+            {
+                return Style.Other;
+            }
+            fixed (byte* w = "n\0"u8)
+            {
+                lua_getinfo(L, w, ar);
+            }
         }
         return Text(*(byte**)(ar + NameWhatOffset)) switch
         {
@@ -105,6 +114,35 @@ public static unsafe partial class ScriptLocation
             "field" => Style.Field,
             _ => Style.Other,
         };
+    }
+
+    /// <summary>
+    /// The level (from the native function running on <paramref name="L"/>, level 0) of the frame
+    /// whose line an error of that function names: its caller, past the layer's own Lua frames, as
+    /// the prelude's <c>fail</c> finds it. A C function there (pcall) names no line.
+    /// </summary>
+    internal static int ScriptLevel(nint L)
+    {
+        var ar = stackalloc byte[DebugSize];
+        var level = 1;
+        for (; level < 64; level++)
+        {
+            new Span<byte>(ar, DebugSize).Clear();
+            if (lua_getstack(L, level, ar) == 0)
+            {
+                break;
+            }
+            fixed (byte* w = "S\0"u8)
+            {
+                lua_getinfo(L, w, ar);
+            }
+            var source = Text(*(byte**)(ar + SourceOffset));
+            if (Text(*(byte**)(ar + WhatOffset)) == "C" || source is null || !(IsLayers(source) || source == "=guard"))
+            {
+                break;
+            }
+        }
+        return level;
     }
 
     /// <summary>Where a function was defined ("UI/Chat.lua:40"); null for a C function or a released one.</summary>

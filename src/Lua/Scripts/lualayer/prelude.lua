@@ -23,6 +23,8 @@ end
 
 -- Native functions report a C# exception as (ERR, message); these wrappers raise it as a Lua
 -- error at the line of the script that called them (past any function of the layer on the way).
+-- Exported methods need them only where the layer cannot make the C functions that raise their
+-- errors themselves (see RaisingStubs); the layer's own natives below always use them.
 -- wrap0: no results, wrap1: one, wrapn: up to eight. The error is raised by a separate function
 -- (fail): a call of error() inside the wrapper itself, even on a branch never taken, makes every
 -- call of a JIT-compiled caller several times dearer.
