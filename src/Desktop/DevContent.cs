@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Json;
 using Engine.Diagnostics;
 using Lua;
 using Lua.Native;
@@ -6,6 +7,8 @@ using Packages;
 using Packages.Cache;
 using Packages.Manifest;
 using Packer;
+using Shell.App;
+using Shell.Startup;
 
 namespace Desktop;
 
@@ -19,6 +22,8 @@ public sealed class DevContent : IDisposable
 {
     /// <summary>How long the files must stay unchanged before a reload (an editor's save is a burst of events).</summary>
     public static readonly TimeSpan Quiet = TimeSpan.FromMilliseconds(300);
+
+    private static readonly JsonSerializerOptions _json = new() { IncludeFields = true };
 
     private readonly string _content;
     private readonly string _scripts;
@@ -43,11 +48,20 @@ public sealed class DevContent : IDisposable
     /// <summary>The scripts folder of the content.</summary>
     public string ScriptsFolder => _scripts;
 
+    /// <summary>Where the scripts are copied to: the folder the script host reads plain files from.</summary>
+    public string MirrorFolder => _mirror;
+
     /// <summary>The public key of the installed package's signature (the development key).</summary>
     public string? PublicKey { get; private set; }
 
     /// <summary>The version installed last.</summary>
     public string? Version { get; private set; }
+
+    /// <summary>The game server address of the server list packed with the content (unless the content brings its own list).</summary>
+    public string ServerIp { get; init; } = "127.0.0.1:9000";
+
+    /// <summary>The folder the content is packed into.</summary>
+    private string PackFolder => Path.Combine(_persistent, "devcdn");
 
     /// <summary>Copies the scripts over (removing mirrored ones the content no longer has); returns how many files it wrote.</summary>
     public int MirrorScripts()
@@ -94,7 +108,8 @@ public sealed class DevContent : IDisposable
 
     /// <summary>
     /// Packs the content with the development key and installs that version in the package's cache
-    /// as the one recorded, so initialising the package activates it. Returns the version.
+    /// as the one recorded, so initialising the package activates it; the server list packed with
+    /// it goes to the scripts (<see cref="ApplyServerList"/>). Returns the version.
     /// </summary>
     public string InstallPackage()
     {
@@ -102,8 +117,12 @@ public sealed class DevContent : IDisposable
         var pack = ContentPacker.Pack(new PackOptions
         {
             ContentDir = _content,
-            OutputDir = Path.Combine(_persistent, "devcdn"),
+            OutputDir = PackFolder,
             Version = version,
+            ServerIp = ServerIp,
+            // The build's edition reads its package folder and server list under its own identifiers.
+            SubChannel = Shell.App.Main.SubChannel,
+            Channels = [Shell.App.Main.Channel],
         });
         var name = pack.Manifest.PackageName;
         var cache = new PackageCache(Path.Combine(_persistent, PackageManager.CacheFolderName, name));
@@ -121,7 +140,40 @@ public sealed class DevContent : IDisposable
         cache.RecordVersion(version);
         PublicKey = pack.PublicKey;
         Version = version;
+        ApplyServerList();
         return version;
+    }
+
+    /// <summary>
+    /// Development mode reads no server list from a CDN: the one packed with the content is handed
+    /// to the scripts here, as the game initialisation hands over a CDN's (the Android entries,
+    /// the last one winning), so they find the game server where a normal run finds it.
+    /// </summary>
+    public void ApplyServerList()
+    {
+        var path = Path.Combine(PackFolder, "ServerPathJson", Shell.App.Main.Channel + ".txt");
+        List<ServerInfo?>? list;
+        try
+        {
+            list = JsonSerializer.Deserialize<List<ServerInfo?>>(File.ReadAllText(path).TrimStart('\uFEFF'), _json);
+        }
+        catch (Exception ex) when (ex is IOException or JsonException or NotSupportedException or UnauthorizedAccessException)
+        {
+            Log.Warning("development mode: the server list " + path + " was not read, so the scripts have no game server address: " + ex.Message);
+            return;
+        }
+        foreach (var info in list ?? [])
+        {
+            if (info is null || info.Platform != PlatformStr.adr)
+            {
+                continue;
+            }
+            Provider.GetServerType = info.ServerType;
+            Provider.GetServerIP = info.ServerIp ?? "";
+            Provider.IsHotFix = info.IsOpenHotfix;
+            Provider.TexNum = info.TexNum;
+            Provider.UseTex = info.UseTex;
+        }
     }
 
     /// <summary>Starts gathering changes of the content's files.</summary>

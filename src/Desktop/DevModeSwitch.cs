@@ -13,15 +13,21 @@ namespace Desktop;
 /// set again while that procedure is current, before game initialisation reads it. With watching on,
 /// changed content restarts the game the way the game's own restart does (<see cref="RestartGame"/>),
 /// so a script author's loop goes through the same teardown: one restart at a time, after the files
-/// have been quiet for a moment, and none for a script that does not compile.
+/// have been quiet for a moment, and none for a script that does not compile. Without watching, each
+/// restart copies the scripts again, so the retry of a failed start takes what the author mended.
 /// </summary>
 public sealed class DevModeSwitch : Component
 {
     // True from a change's check until the restart it asked for has brought the scripts back:
     // changes saved meanwhile wait for the next one.
     private bool _reloading;
+    private bool _restarting;
 
+    /// <summary>Development mode's content.</summary>
     public static DevContent? Content { get; set; }
+
+    /// <summary>Changes of the content reload the game (--watch).</summary>
+    public static bool Watching { get; set; }
 
     protected override void OnCreated()
     {
@@ -35,7 +41,21 @@ public sealed class DevModeSwitch : Component
         {
             Provider.Development = true;
         }
-        if (_reloading || RestartGame.InProgress || Content is not { } content || !ScriptsRunning() && !(ScriptStart.LastFailed && !ScriptStart.Running))
+        // Without watching, a restart (the retry of a failed start, the game's own) still takes the
+        // scripts as they are now: the scripts are copied again before the new chain reads them.
+        if (RestartGame.InProgress && !_restarting && !Watching && Content is { } current)
+        {
+            try
+            {
+                current.MirrorScripts();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("development mode: the scripts were not copied again for the restart: " + ex.Message);
+            }
+        }
+        _restarting = RestartGame.InProgress;
+        if (!Watching || _reloading || RestartGame.InProgress || Content is not { } content || !ScriptsRunning() && !(ScriptStart.LastFailed && !ScriptStart.Running))
         {
             return;
         }

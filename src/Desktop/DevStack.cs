@@ -14,20 +14,37 @@ namespace Desktop;
 public sealed class DevStack : IDisposable
 {
     private readonly GameServer _game;
-    private readonly CdnServer _cdn;
+    private readonly CdnServer? _cdn;
 
-    private DevStack(GameServer game, CdnServer cdn, PackResult pack)
+    private DevStack(GameServer game, CdnServer? cdn, PackResult? pack)
     {
         _game = game;
         _cdn = cdn;
         Pack = pack;
     }
 
-    public string CdnBase => _cdn.BaseUrl;
+    /// <summary>The CDN's base address; empty for development mode, which has no CDN.</summary>
+    public string CdnBase => _cdn?.BaseUrl ?? "";
 
-    public PackResult Pack { get; }
+    /// <summary>What was packed for the CDN; null for development mode.</summary>
+    public PackResult? Pack { get; }
 
     public int GamePort => _game.Port;
+
+    /// <summary>The sample game server's address as the server list gives it.</summary>
+    public string GameAddress => "127.0.0.1:" + _game.Port;
+
+    /// <summary>
+    /// Development mode's half: the sample game server alone. Its address goes into the server list
+    /// packed with the content, which development mode hands to the scripts instead of reading a CDN's.
+    /// </summary>
+    public static DevStack StartGameServer()
+    {
+        var game = new GameServer();
+        game.Start(IPAddress.Loopback, 0);
+        Log.Info("sample game server on 127.0.0.1:" + game.Port);
+        return new DevStack(game, null, null);
+    }
 
     /// <summary>Starts the server, packs the content and starts the CDN; throws with a clear message when a step fails.</summary>
     public static DevStack Start(string contentDir, string persistentDir)
@@ -84,10 +101,13 @@ public sealed class DevStack : IDisposable
     public void Dispose()
     {
         // Shut-down, when no frame runs any more: the embedded server only stops asynchronously.
+        if (_cdn is not null)
+        {
 #pragma warning disable RS0030
-        _cdn.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            _cdn.DisposeAsync().AsTask().GetAwaiter().GetResult();
 #pragma warning restore RS0030
+        }
         _game.Dispose();
-        Log.Info("development CDN and sample game server stopped");
+        Log.Info(_cdn is null ? "sample game server stopped" : "development CDN and sample game server stopped");
     }
 }

@@ -32,6 +32,11 @@ public static class ShellHost
         {
             return Bad("--device: " + deviceError);
         }
+        // A density given must be one: 0 would make every screen a tablet (its diagonal in inches is infinite).
+        if (o.Device is not null && o.Device.Split(',')[0].Contains('@') && !(profile.Dpi > 0 && float.IsFinite(profile.Dpi)))
+        {
+            return Bad("--device: the density in '" + o.Device.Split(',')[0].Trim() + "' must be a number of dots per inch above 0, such as 1080x2400@400 (leave out @DPI when it is not known)");
+        }
         ScriptedInput? script = null;
         if (o.InputScript is not null)
         {
@@ -72,7 +77,7 @@ public static class ShellHost
         var ossPath = o.OssPath ?? file.OssPath;
         if (ossPath is not null)
         {
-            if (!ShellConfig.TryValidateOssPath(ossPath, out var ossError))
+            if (OssError(ossPath) is { } ossError)
             {
                 return Bad((o.OssPath is not null ? "--oss: " : settingsName + " ossPath: ") + ossError);
             }
@@ -80,7 +85,7 @@ public static class ShellHost
         }
         if (file.FallbackOssPath is { Length: > 0 } fallback)
         {
-            if (!ShellConfig.TryValidateOssPath(fallback, out var fallbackError))
+            if (OssError(fallback) is { } fallbackError)
             {
                 return Bad(settingsName + " fallbackOssPath: " + fallbackError);
             }
@@ -147,11 +152,13 @@ public static class ShellHost
             {
                 stack = DevStack.Start(contentDir, persistentPath);
                 ShellConfig.OssPath = stack.CdnBase;
-                ShellConfig.ManifestPublicKey = stack.Pack.PublicKey;
+                ShellConfig.ManifestPublicKey = stack.Pack!.PublicKey;
             }
             if (o.Dev)
             {
-                dev = new DevContent(contentDir!, persistentPath);
+                // A script author's lobby connects as a player's does: to the sample game server.
+                stack = DevStack.StartGameServer();
+                dev = new DevContent(contentDir!, persistentPath) { ServerIp = stack.GameAddress };
                 dev.MirrorScripts();
                 dev.InstallPackage();
                 // The installed package is signed with the development key, whatever the settings say.
@@ -204,11 +211,13 @@ public static class ShellHost
             }
             if (dev is not null)
             {
-                DevModeSwitch.Content = o.Watch ? dev : null;
+                DevModeSwitch.Content = dev;
+                DevModeSwitch.Watching = o.Watch;
                 var tools = new SceneObject("DevTools");
                 tools.AddComponent<DevModeSwitch>();
                 SceneObject.KeepAcrossLoads(tools);
-                Log.Info("development mode: scripts, templates and assets from " + contentDir + " (package version " + dev.Version + ")");
+                Log.Info("development mode: scripts from " + dev.ScriptsFolder + ", copied to " + dev.MirrorFolder + ", where the script host reads them as plain files ("
+                    + (o.Watch ? "copied again at each reload" : "copied again at each restart") + "); templates and assets packed from " + contentDir + " as package version " + dev.Version);
             }
             if (o.Overlay || dev is not null)
             {
@@ -230,9 +239,29 @@ public static class ShellHost
             {
                 Log.Info("screenshot saved to " + Path.GetFullPath(shot));
             }
+            // What outlives scene loads must not outlive the run (ShellHost may run again in this
+            // process): the session closes before the sample server stops, so its scripts hear no
+            // lost connection later, and no box keeps a script callback.
+            Shell.Net.GameSession.Instance.Dispose();
+            MessageBox.Dispose();
         }
         DevModeSwitch.Content = null;
+        DevModeSwitch.Watching = false;
         return 0;
+    }
+
+    /// <summary>
+    /// Why a CDN base address is refused, or null. What a "/" cannot mend is said first: the hint
+    /// to add one is given only where the address is then accepted.
+    /// </summary>
+    internal static string? OssError(string address)
+    {
+        var mended = address.EndsWith('/') ? address : address + "/";
+        if (!ShellConfig.TryValidateOssPath(mended, out var error))
+        {
+            return error.Replace("'" + mended + "'", "'" + address + "'", StringComparison.Ordinal);
+        }
+        return ShellConfig.TryValidateOssPath(address, out error) ? null : error;
     }
 
     private static int Bad(string message)

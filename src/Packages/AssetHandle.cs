@@ -92,7 +92,9 @@ public sealed class AssetHandle : Operation
         }
         catch (Exception ex) when (ex is Engine.Scenes.LayoutFormatException or InvalidDataException or InvalidOperationException)
         {
-            op.Finish("instantiating '" + Address + "' failed: " + ex.Message);
+            // The layout reader names its source first; the reason says it once.
+            var reason = ex.Message.StartsWith(Address + ": ", StringComparison.Ordinal) ? ex.Message[(Address.Length + 2)..] : ex.Message;
+            op.Finish("the template '" + Address + "' cannot be instantiated: " + reason);
         }
     }
 }

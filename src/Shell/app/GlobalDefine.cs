@@ -32,6 +32,12 @@ public static class GlobalDefine
         "连接服务器失败,请重试",
     ];
 
+    /// <summary>The box's title when the scripts of the package fail to start.</summary>
+    public static readonly string ScriptStartFailedTitle = "启动失败";
+
+    /// <summary>The box's text when the scripts of the package fail to start; its retry restarts the game.</summary>
+    public static readonly string ScriptStartFailed = "游戏未能启动，请重试!";
+
     // Stored as 255, not 1: the drawing code clamps, so both read as white.
     public static readonly Color alpha0 = new(255f, 255f, 255f, 0f);
     public static readonly Color alpha1 = new(255f, 255f, 255f, 255f);

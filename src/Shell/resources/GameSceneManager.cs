@@ -143,6 +143,7 @@ public sealed class GameSceneManager : Component
         var request = Engine.Web.WebRequest.Get(cdn, 10f);
         yield return request;
         string? text = null;
+        var source = cdn;
         // Connection failures, time-outs and error statuses all fall back to the built-in copy.
         if (request.Succeeded)
         {
@@ -151,19 +152,52 @@ public sealed class GameSceneManager : Component
         }
         if (text is null)
         {
-            var local = GlobalDefine.SensitiveWordPath_Local;
-            Log.Info("catch local --- " + local);
-            text = ReadBuiltIn(local);
+            source = GlobalDefine.SensitiveWordPath_Local;
+            Log.Info("catch local --- " + source);
+            text = ReadBuiltIn(source);
         }
         if (text.Length == 0)
         {
             Log.Error("------- 屏蔽词库 初始化失败...");
             yield break;
         }
-        // A list that does not parse ends the fetch with the reader's error, logged as an exception.
-        var list = JsonSerializer.Deserialize<List<WordsData>>(text, _json) ?? throw new JsonException("the sensitive-word file is not a list");
+        // A list that does not parse is said in one line naming where it came from; the game goes
+        // on with the list it had.
+        if (ParseWords(text, out var error) is not { } list)
+        {
+            Log.Error("------- 屏蔽词库 初始化失败... " + source + " is not a JSON list of {\"id\", \"word\"} entries: " + error);
+            yield break;
+        }
         GlobalDefine.sensitiveList = list;
         Log.Info("------- 屏蔽词库 初始化成功... " + list.Count);
+    }
+
+    private static List<WordsData>? ParseWords(string text, out string error)
+    {
+        error = "";
+        try
+        {
+            var list = JsonSerializer.Deserialize<List<WordsData>>(text, _json);
+            if (list is null)
+            {
+                error = "it holds null";
+            }
+            return list;
+        }
+        catch (JsonException ex)
+        {
+            // Said in the file's terms: the reader's own wording names .NET types.
+            var what = ex.Message.Contains("could not be converted", StringComparison.Ordinal)
+                ? "a value of the wrong kind at " + (ex.Path ?? "$")
+                : ex.Message.Split([" Path:", " LineNumber:"], 2, StringSplitOptions.None)[0].TrimEnd('.', ' ');
+            error = what + (ex.LineNumber is { } line ? " (line " + (line + 1) + ", byte " + (ex.BytePositionInLine + 1) + ")" : "");
+            return null;
+        }
+        catch (NotSupportedException ex)
+        {
+            error = ex.Message.ReplaceLineEndings(" ");
+            return null;
+        }
     }
 
     /// <summary>The body as text (a leading byte-order mark dropped), or null when it is not UTF-8.</summary>

@@ -101,7 +101,11 @@ public sealed class IResourcesManager : Component
                 return;
             }
             var inst = handle.InstantiateAsync();
-            inst.Completed += _ => action?.Invoke(inst.Result as T);
+            inst.Completed += _ =>
+            {
+                LogFailure(handle, inst);
+                action?.Invoke(inst.Result as T);
+            };
         };
     }
 
@@ -307,6 +311,7 @@ public sealed class IResourcesManager : Component
                 {
                     return;
                 }
+                LogFailure(handle, inst);
                 _pending.Remove(load);
                 AddLoad(uiName, new Res(handle, inst.Result, type));
                 (load.Action as Action<SceneObject?>)?.Invoke(inst.Result);
@@ -372,6 +377,17 @@ public sealed class IResourcesManager : Component
         SceneObject.Destroy(instance);
         handle.Release();
         return true;
+    }
+
+    // A template that cannot be built (not JSON, a field of the wrong type, a reference to a
+    // missing node) is said once, naming the template; the caller still gets null. A load that
+    // failed has been logged by the package already.
+    private static void LogFailure(AssetHandle handle, InstantiateOperation inst)
+    {
+        if (handle.Succeeded && inst.Error is { } error)
+        {
+            Log.Error(error);
+        }
     }
 
     private void AddLoad(string uiName, Res res)
