@@ -215,7 +215,8 @@ public sealed class DevContent : IDisposable
 
     /// <summary>
     /// Compiles the changed scripts without running them; returns the first error as Lua words it
-    /// ("Assets/Art/_Lua/Init.lua:12: '=' expected near 'x'"), or null when all compile.
+    /// ("UI/Login.lua:12: '=' expected near 'x'", named as the script host names its chunks, so a
+    /// syntax error reads like a runtime one), or null when all compile.
     /// </summary>
     public string? CheckSyntax(IEnumerable<string> changed)
     {
@@ -237,7 +238,13 @@ public sealed class DevContent : IDisposable
                 continue;
             }
             var top = LuaNative.lua_gettop(L);
-            var ok = LuaStack.LoadBuffer(L, code, "@" + Path.GetRelativePath(_content, file).Replace('\\', '/'));
+            var scripts = Path.Combine(_content, "Assets", "Art", "_Lua");
+            var name = Path.GetRelativePath(scripts, file);
+            if (name.StartsWith("..", StringComparison.Ordinal))
+            {
+                name = Path.GetRelativePath(_content, file);
+            }
+            var ok = LuaStack.LoadBuffer(L, code, "@" + name.Replace('\\', '/'));
             var error = ok ? null : LuaStack.ToString(L, -1);
             LuaNative.lua_settop(L, top);
             if (!ok)

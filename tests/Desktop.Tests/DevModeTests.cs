@@ -89,7 +89,7 @@ public sealed class DevModeTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(0, code);
         Assert.Equal(["星落之城", "星落之城", "第二次", "修好了"], titles);
         var errors = _run.Lines.Where(l => l.StartsWith("Error:", StringComparison.Ordinal)).ToList();
-        Assert.Equal(["Error:script error, not reloaded: Assets/Art/_Lua/UI/FirstScreen.lua:1: unexpected symbol near '='"], errors);
+        Assert.Equal(["Error:script error, not reloaded: UI/FirstScreen.lua:1: unexpected symbol near '='"], errors);
         Assert.Empty(_run.Exceptions);
         // One state at a time: each start but the last was disposed before the next began.
         Assert.Equal(4, _run.Count("Info:[sample] Init.lua done"));

@@ -49,8 +49,8 @@ public sealed class RollbackTests(Xunit.Abstractions.ITestOutputHelper output) :
         var first = Start(Shown);
         Assert.Contains(first, l => l.Contains(Shown + "1.0.0", StringComparison.Ordinal));
 
-        // A new version whose entry script raises: the failing start is as it always was (the
-        // error logged, no retry, the loading screen left as it stands), and it is recorded.
+        // A new version whose entry script raises: the error is logged once, the retry box is in
+        // front of the player, and the failed start is recorded.
         File.WriteAllText(init, "error('broken on purpose')\n" + good);
         Pack("1.0.1");
         var broken = Start("broken on purpose");

@@ -82,15 +82,16 @@ public sealed class SensitiveWordTests : IDisposable
     }
 
     [Fact]
-    public void A_CDN_file_that_is_not_a_list_ends_the_fetch_with_an_exception_and_stores_nothing()
+    public void A_CDN_file_that_is_not_a_list_ends_the_fetch_with_one_error_line_and_stores_nothing()
     {
         using var http = new LoopbackHttp((_, _) => (200, "{\"id\":1}", false));
         GlobalDefine.sensitiveList = null;
         _screen.Manager.SensitiveWordCdn = http.Base + "w.json";
         _screen.Manager.InitSome();
-        _screen.RunUntil(() => _screen.Logs.Any(l => l.StartsWith("Exception:", StringComparison.Ordinal)));
+        _screen.RunUntil(() => _screen.Logs.Any(l => l.StartsWith("Error:------- 屏蔽词库 初始化失败... " + http.Base + "w.json", StringComparison.Ordinal)));
 
         Assert.Null(GlobalDefine.sensitiveList);
+        Assert.DoesNotContain(_screen.Logs, l => l.StartsWith("Exception:", StringComparison.Ordinal));
     }
 
     /// <summary>A loopback port nothing listens on: taken from the system, then closed.</summary>

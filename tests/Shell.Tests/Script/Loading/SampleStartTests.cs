@@ -166,12 +166,13 @@ public sealed class SampleStartTests : IDisposable
     {
         await using var w = await SamplePackage(withScripts: false);
         Start(() => SceneObject.FindComponent<GameSceneManager>(), NoCdn());
-        w.RunUntil(() => w.Logs.Any(l => l.StartsWith("Exception:", StringComparison.Ordinal)));
+        w.RunUntil(() => w.Logs.Any(l => l.StartsWith("Error:the scripts did not start", StringComparison.Ordinal)));
 
         Assert.Equal(0, LuaManager.allCodeCount);
         Assert.True(w.Logged("Info:--------------- Lua 加载完成"));
         Assert.True(w.Logged("Error:Lua script code not found for key 'Init'"));
-        Assert.Contains(w.Logs, l => l.StartsWith("Exception:", StringComparison.Ordinal) && l.Contains("Init.lua", StringComparison.Ordinal));
+        Assert.Contains(w.Logs, l => l.StartsWith("Error:the scripts did not start", StringComparison.Ordinal) && l.Contains("Init.lua", StringComparison.Ordinal));
+        Assert.DoesNotContain(w.Logs, l => l.StartsWith("Exception:", StringComparison.Ordinal));
         Assert.NotNull(_lua!.State);
         Assert.DoesNotContain(w.Logs, l => l.Contains("[sample]", StringComparison.Ordinal));
     }
