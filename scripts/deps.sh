@@ -5,6 +5,10 @@ install_deps() {
   if [ "$purpose" = test ] || [ -z "${DISPLAY:-}${WAYLAND_DISPLAY:-}" ]; then
     want+=(xvfb xauth)
   fi
+  # The window tests play the program with real X input.
+  if [ "$purpose" = test ]; then
+    want+=(xdotool)
+  fi
   local missing=()
   for pkg in "${want[@]}"; do
     dpkg-query -W -f='${Status}' "$pkg" 2>/dev/null | grep -q "install ok installed" || missing+=("$pkg")

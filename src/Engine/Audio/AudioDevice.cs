@@ -48,8 +48,11 @@ public static class AudioDevice
             _state = Silent;
             return _state;
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        AlsaErrorSilencer.Install();
+        // raylib's own warning about a missing device too: the line below says it.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         _state = Raylib.IsAudioDeviceReady() ? Sound : Silent;
         if (_state == Silent)
         {

@@ -7,22 +7,30 @@ using Raylib_cs;
 namespace Engine.Rendering;
 
 /// <summary>
-/// A desktop window through raylib. The window shows the device profile scaled to fit the desktop:
-/// each frame is drawn straight at the window's own pixel size (text rasterised at that size), and
-/// pointer positions are mapped back to device pixels. Screenshots are device-sized: they come from a
-/// render target of the profile's size, drawn when a picture is saved. Hidden, the backend draws
-/// only into that target (the headless backend where a display server exists).
+/// A desktop window through raylib. The window shows the device profile scaled to fit the desktop,
+/// and after the player resizes or maximises it, scaled to fit the new size, centred, with bars
+/// beside it (<see cref="WindowFit"/>): each frame is drawn straight at the window's own pixel size
+/// (text rasterised at that size), and pointer positions are mapped back to device pixels through
+/// the same fit. Every key and button edge the window system delivers reaches the input in order
+/// (<see cref="IWindowEvents"/>). Screenshots are device-sized: they come from a render target of
+/// the profile's size, drawn when a picture is saved. Hidden, the backend draws only into that
+/// target (the headless backend where a display server exists).
 /// </summary>
 public sealed class RaylibBackend : IRenderBackend
 {
-    private static readonly (KeyboardKey From, Key To)[] _keys = BuildKeyMap();
     private readonly bool _hidden;
+    private readonly InputEventQueue _queue = new();
+    private IWindowEvents? _events;
     private readonly int _targetFps;
     private RenderTexture2D _target;
     private bool _hasTarget;
     private RaylibPainter? _painter;
     private DeviceProfile? _profile;
-    private float _scale = 1f;
+    // The fit of the window's first size, kept exactly while the window has that size.
+    private WindowFit _firstFit;
+    private (int W, int H) _firstSize;
+    private WindowFit _fit;
+    private (int W, int H) _fitSize;
     private bool _open;
     private bool _inFrame;
     // The target holds the latest frame; otherwise a screenshot draws the scene into it first.
@@ -52,7 +60,10 @@ public sealed class RaylibBackend : IRenderBackend
     public bool IsMinimized => _open && !_hidden && Raylib.IsWindowMinimized();
 
     /// <summary>How much the device screen is scaled down (or up) to fit the window.</summary>
-    public float Scale => _scale;
+    public float Scale => _fit.Scale;
+
+    /// <summary>Where the device picture sits in the window now.</summary>
+    public WindowFit Fit => _fit;
 
     /// <summary>
     /// Draws the scene as it stands now; the engine run sets it, so a screenshot of a frame that was
@@ -67,7 +78,7 @@ public sealed class RaylibBackend : IRenderBackend
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: the interface's edges come antialiased in its textures, and a software
         // renderer pays for every sample (about a core more at 60 frames a second for the same picture).
-        Raylib.SetConfigFlags(_hidden ? ConfigFlags.HiddenWindow : 0);
+        Raylib.SetConfigFlags(_hidden ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Math.Min(profile.Width, 640), Math.Min(profile.Height, 640), title);
         if (!Raylib.IsWindowReady())
         {
@@ -80,11 +91,15 @@ public sealed class RaylibBackend : IRenderBackend
             var mw = Raylib.GetMonitorWidth(monitor);
             var mh = Raylib.GetMonitorHeight(monitor);
             // Leave room for the desktop's panels and the window frame.
-            _scale = mw > 0 && mh > 0 ? MathF.Min(1f, MathF.Min(mw * 0.9f / profile.Width, mh * 0.85f / profile.Height)) : 0.5f;
-            Raylib.SetWindowSize(Math.Max(1, (int)(profile.Width * _scale)), Math.Max(1, (int)(profile.Height * _scale)));
+            var scale = mw > 0 && mh > 0 ? MathF.Min(1f, MathF.Min(mw * 0.9f / profile.Width, mh * 0.85f / profile.Height)) : 0.5f;
+            _firstSize = (Math.Max(1, (int)(profile.Width * scale)), Math.Max(1, (int)(profile.Height * scale)));
+            _firstFit = new WindowFit(profile.Width, profile.Height, scale, 0, 0);
+            _fit = _firstFit;
+            _fitSize = _firstSize;
+            Raylib.SetWindowSize(_firstSize.W, _firstSize.H);
             if (mw > 0 && mh > 0)
             {
-                Raylib.SetWindowPosition((mw - (int)(profile.Width * _scale)) / 2, Math.Max(0, (mh - (int)(profile.Height * _scale)) / 2));
+                Raylib.SetWindowPosition((mw - _firstSize.W) / 2, Math.Max(0, (mh - _firstSize.H) / 2));
             }
             if (_targetFps > 0)
             {
@@ -93,10 +108,15 @@ public sealed class RaylibBackend : IRenderBackend
         }
         else
         {
+            _fit = new WindowFit(profile.Width, profile.Height, 1f, 0, 0);
             EnsureTarget();
         }
         _painter = new RaylibPainter(new Vector2(profile.Width, profile.Height));
         _open = true;
+        if (!_hidden)
+        {
+            _events = WindowEvents.Open();
+        }
     }
 
     public void PollInput(InputState state)
@@ -105,41 +125,25 @@ public sealed class RaylibBackend : IRenderBackend
         {
             return;
         }
-        foreach (var (from, to) in _keys)
-        {
-            if (Raylib.IsKeyPressed(from))
-            {
-                state.PressKey(to);
-            }
-            if (Raylib.IsKeyReleased(from))
-            {
-                state.ReleaseKey(to);
-            }
-        }
+        FollowWindowSize();
         for (var ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
         {
             state.Type(char.ConvertFromUtf32(ch));
         }
-        var mouse = Raylib.GetMousePosition();
-        var h = _profile!.Height;
-        state.MovePointer(new Vector2(mouse.X / _scale, h - mouse.Y / _scale));
-        for (var b = 0; b < 3; b++)
+        _events!.Collect(_queue, state, _fit);
+        _queue.Apply(state, _fit.ToDevice(Raylib.GetMousePosition()));
+    }
+
+    // The window's size changes only in raylib's event poll; the fit follows it once a frame.
+    private void FollowWindowSize()
+    {
+        var size = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (size == _fitSize)
         {
-            var button = (MouseButton)b;
-            if (Raylib.IsMouseButtonPressed(button))
-            {
-                state.PressButton(b);
-            }
-            if (Raylib.IsMouseButtonReleased(button))
-            {
-                state.ReleaseButton(b);
-            }
+            return;
         }
-        var wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0)
-        {
-            state.Scroll(wheel);
-        }
+        _fitSize = size;
+        _fit = size == _firstSize ? _firstFit : WindowFit.Of(_profile!.Width, _profile.Height, size.Item1, size.Item2);
     }
 
     public void BeginFrame()
@@ -150,7 +154,25 @@ public sealed class RaylibBackend : IRenderBackend
             return;
         }
         Raylib.BeginDrawing();
-        _painter!.PixelScale = _scale;
+        FollowWindowSize();
+        _painter!.PixelScale = _fit.Scale;
+        if (_fit == _firstFit)
+        {
+            _painter.Picture = null;
+        }
+        else
+        {
+            // Bars where the picture does not reach; the picture is drawn through a viewport of its
+            // own, so the painter's coordinates stay those of a picture at the window's origin.
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            var picture = new Rectangle(_fit.X, _fit.Y, MathF.Round(_fit.Width), MathF.Round(_fit.Height));
+            Rlgl.Viewport((int)picture.X, _fitSize.H - (int)picture.Y - (int)picture.Height, (int)picture.Width, (int)picture.Height);
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.LoadIdentity();
+            Rlgl.Ortho(0, _fit.Width, _fit.Height, 0, 0, 1);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            _painter.Picture = picture;
+        }
         BeginPainting();
     }
 
@@ -276,6 +298,9 @@ public sealed class RaylibBackend : IRenderBackend
         {
             return;
         }
+        _events?.Dispose();
+        _events = null;
+        _queue.Clear();
         _painter?.ReleaseTextures();
         if (_hasTarget)
         {
@@ -303,6 +328,7 @@ public sealed class RaylibBackend : IRenderBackend
         EnsureTarget();
         Raylib.BeginTextureMode(_target);
         _painter!.PixelScale = 1f;
+        _painter.Picture = null;
         BeginPainting();
     }
 
@@ -327,32 +353,5 @@ public sealed class RaylibBackend : IRenderBackend
         _painter!.ResetClips();
         Raylib.EndBlendMode();
         _inFrame = false;
-    }
-
-    private static (KeyboardKey, Key)[] BuildKeyMap()
-    {
-        var map = new List<(KeyboardKey, Key)>
-        {
-            (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Return), (KeyboardKey.KpEnter, Key.Return),
-            (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Space, Key.Space),
-            (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
-            (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
-            (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
-            (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
-            (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
-        };
-        for (var i = 0; i < 26; i++)
-        {
-            map.Add((KeyboardKey.A + i, Key.A + i));
-        }
-        for (var i = 0; i < 10; i++)
-        {
-            map.Add((KeyboardKey.Zero + i, Key.Alpha0 + i));
-        }
-        for (var i = 0; i < 12; i++)
-        {
-            map.Add((KeyboardKey.F1 + i, Key.F1 + i));
-        }
-        return [.. map];
     }
 }

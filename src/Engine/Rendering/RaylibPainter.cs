@@ -28,6 +28,13 @@ public sealed class RaylibPainter : IPainter
 
     public float PixelScale { get; internal set; } = 1f;
 
+    /// <summary>
+    /// Where the picture sits in a window larger than it (output pixels, y down), drawn through a
+    /// viewport of that rectangle; null when the picture is the whole output. Clearing and clipping
+    /// keep to it, since they work in the output's own pixels.
+    /// </summary>
+    internal Rectangle? Picture { get; set; }
+
     public static RColor ToRaylib(Color c) => new(
         (byte)MathF.Round(Math.Clamp(c.R, 0f, 1f) * 255f),
         (byte)MathF.Round(Math.Clamp(c.G, 0f, 1f) * 255f),
@@ -41,7 +48,24 @@ public sealed class RaylibPainter : IPainter
         return new(r.X * s, (Size.Y - r.YMax) * s, r.Width * s, r.Height * s);
     }
 
-    public void Clear(Color color) => Raylib.ClearBackground(ToRaylib(color));
+    public void Clear(Color color)
+    {
+        if (Picture is not { } p)
+        {
+            Raylib.ClearBackground(ToRaylib(color));
+            return;
+        }
+        Raylib.BeginScissorMode((int)p.X, (int)p.Y, (int)p.Width, (int)p.Height);
+        Raylib.ClearBackground(ToRaylib(color));
+        if (_clips.Count > 0)
+        {
+            Apply(_clips.Peek());
+        }
+        else
+        {
+            Raylib.EndScissorMode();
+        }
+    }
 
     public void FillRect(Rect rect, Color color)
     {
@@ -261,6 +285,11 @@ public sealed class RaylibPainter : IPainter
     private void Apply(Rect clip)
     {
         var s = ToScreen(clip);
+        if (Picture is { } p)
+        {
+            s.X += p.X;
+            s.Y += p.Y;
+        }
         Raylib.BeginScissorMode((int)MathF.Floor(s.X), (int)MathF.Floor(s.Y), (int)MathF.Ceiling(s.Width), (int)MathF.Ceiling(s.Height));
     }
 }
