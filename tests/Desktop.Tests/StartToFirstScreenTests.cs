@@ -46,8 +46,10 @@ public sealed class StartToFirstScreenTests : IDisposable
         """;
 
     [Fact]
-    public void A_fresh_start_shows_the_first_screen_and_a_restart_runs_the_whole_chain_again()
+    public async Task A_fresh_start_shows_the_first_screen_and_a_restart_runs_the_whole_chain_again()
     {
+        // Another default start in this process may have fixed the CDN address already.
+        await using var servers = await SampleServers.StartIfNeededAsync(ContentFolder(), Path.Combine(_dir, "data"));
         var lines = new List<string>();
         var shown = 0;
         var oldGlobalGone = false;
