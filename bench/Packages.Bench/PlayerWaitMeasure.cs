@@ -17,10 +17,12 @@ namespace Packages.Bench;
 public static class PlayerWaitMeasure
 {
     private const string StepStart = "---- update version";
-    private const string VersionDone = "Shell.Startup.UpdateVersion --> Shell.Startup.CreateDownloader";
+    // The procedure machine names the shell's own procedures by their bare class names.
+    private const string VersionDone = "UpdateVersion --> CreateDownloader";
     private const string ManifestStart = "开始更新";
     private const string ManifestDone = "Manifest 更新成功";
-    private const string StepEnd = "Shell.Startup.CreateDownloader --> Shell.Startup.ClearPackageCache";
+    private const string StepEnd = "CreateDownloader --> ClearPackageCache";
+    private static readonly TimeSpan Deadline = TimeSpan.FromMinutes(5);
     private const double FixedWaits = 1.5;
 
     /// <summary>
@@ -54,8 +56,11 @@ public static class PlayerWaitMeasure
             var runs = programs.Select(_ => new List<ProgramTimes>()).ToArray();
             for (var r = 0; r < rounds; r++)
             {
-                wget.Add(Time(() => Tools.Wget(set, nginx.BaseUrl, Fresh(dest))));
-                curl.Add(Time(() => Tools.Curl(set, nginx.BaseUrl, Fresh(dest))));
+                // The previous run's files are deleted before each clock starts, not inside it.
+                var wgetDir = Fresh(dest);
+                wget.Add(Time(() => Tools.Wget(set, nginx.BaseUrl, wgetDir)));
+                var curlDir = Fresh(dest);
+                curl.Add(Time(() => Tools.Curl(set, nginx.BaseUrl, curlDir)));
                 library.Add(InProcess(set, nginx.BaseUrl));
                 for (var i = 0; i < programs.Count; i++)
                 {
@@ -119,37 +124,50 @@ public static class PlayerWaitMeasure
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("the program did not start");
         var err = p.StandardError.ReadToEndAsync();
         var tail = new Queue<string>();
+        bool ended;
         try
         {
-            var deadline = Stopwatch.StartNew();
-            while (p.StandardOutput.ReadLine() is { } line)
+            // The deadline runs on a timer: a program that stops writing lines cannot hold the bench.
+            var reading = Task.Run(() =>
             {
-                tail.Enqueue(line);
-                if (tail.Count > 20)
+                while (p.StandardOutput.ReadLine() is { } line)
                 {
-                    tail.Dequeue();
+                    lock (tail)
+                    {
+                        tail.Enqueue(line);
+                        if (tail.Count > 20)
+                        {
+                            tail.Dequeue();
+                        }
+                    }
+                    if (line.StartsWith(StepEnd, StringComparison.Ordinal))
+                    {
+                        return true;
+                    }
                 }
-                if (line.StartsWith(StepEnd, StringComparison.Ordinal))
-                {
-                    break;
-                }
-                if (deadline.Elapsed > TimeSpan.FromMinutes(5))
-                {
-                    throw new TimeoutException("the program's update did not end within 5 minutes");
-                }
+                return false;
+            });
+            if (!reading.Wait(Deadline))
+            {
+                throw new TimeoutException("the program's update did not end within " + Deadline.TotalMinutes + " minutes (" + set + "); last output:\n" + Tail(tail));
             }
+            ended = reading.Result;
         }
         finally
         {
             p.Kill(entireProcessTree: true);
             p.WaitForExit();
         }
+        if (!ended)
+        {
+            throw new InvalidOperationException("the program ended before its update did (" + set + "); last output:\n" + Tail(tail) + "\n" + err.Result);
+        }
         var log = File.ReadAllLines(Path.Combine(data, "shell.log"));
         var times = new[] { StepStart, VersionDone, ManifestStart, ManifestDone, StepEnd }.Select(l => LineTime(log, l)).ToArray();
         if (times.Any(t => t is null))
         {
             throw new InvalidOperationException("the program's update did not run to its end (" + set + "); last output:\n"
-                + string.Join("\n", tail) + "\n" + err.Result);
+                + Tail(tail) + "\n" + err.Result);
         }
         double Between(int a, int b)
         {
@@ -179,6 +197,14 @@ public static class PlayerWaitMeasure
         Directory.CreateDirectory(Path.Combine(root, "rlm07", "AndroidSensitiveWord"));
         File.WriteAllText(Path.Combine(root, "rlm07", "AndroidSensitiveWord", "SensitiveWord.json"), "[{\"id\":1,\"word\":\"cheat\"}]");
         File.WriteAllText(ConfigPath(set), JsonSerializer.Serialize(new Dictionary<string, string> { ["manifestPublicKey"] = BenchData.PublicKey }));
+    }
+
+    private static string Tail(Queue<string> tail)
+    {
+        lock (tail)
+        {
+            return string.Join("\n", tail);
+        }
     }
 
     private static string ConfigPath(string set) => Path.Combine(BenchData.Root, "player-" + set + ".json");

@@ -23,6 +23,7 @@ public sealed class AssetPackage
     private HostModeParameters? _params;
     private PackageCache? _cache;
     private PackageManifest? _active;
+    private PackageManifest? _installed;
     private string _builtinRoot = "";
     private bool _destroyed;
 
@@ -64,6 +65,7 @@ public sealed class AssetPackage
         PlayMode = PlayMode.Host;
         _builtinRoot = parameters.BuiltinRoot ?? Path.Combine(global::Engine.App.Application.StreamingAssetsPath, PackageManager.BuiltinFolderName, PackageName);
         var cacheRoot = parameters.CacheRoot ?? Path.Combine(global::Engine.App.Application.PersistentDataPath, PackageManager.CacheFolderName, PackageName);
+        PackageWork.WarmUp(parameters.ManifestPublicKey);
         OnMain(PackageWork.StartAsync(PackageName, cacheRoot, _builtinRoot, parameters.ManifestPublicKey), start =>
         {
             if (start.Error is not null)
@@ -77,6 +79,7 @@ public sealed class AssetPackage
             }
             _cache = start.Cache;
             _active = start.Manifest;
+            _installed = start.Manifest;
             IsInitialized = true;
             op.PackageVersion = GetPackageVersion();
             op.Finish();
@@ -87,13 +90,17 @@ public sealed class AssetPackage
     /// <summary>The version of the active manifest ("" when there is none).</summary>
     public string GetPackageVersion() => _active?.PackageVersion ?? "";
 
-    /// <summary>Asks the CDN for the newest version (the version file).</summary>
-    public RequestPackageVersionOperation RequestPackageVersionAsync(bool appendTimeTicks = true, int timeout = 60)
+    /// <summary>
+    /// Asks the CDN for the newest version (the version file). With <paramref name="startAfter"/>,
+    /// the request leaves that long after the call, timed on the thread pool: a caller that pauses
+    /// first gets its answer without waiting for a frame to end the pause.
+    /// </summary>
+    public RequestPackageVersionOperation RequestPackageVersionAsync(bool appendTimeTicks = true, int timeout = 60, TimeSpan startAfter = default)
     {
         CheckReady();
         var op = new RequestPackageVersionOperation();
         var name = PackageManifest.VersionFileName(PackageName);
-        OnMain(PackageWork.RequestVersionAsync(PackageName, RemoteUrls(name), appendTimeTicks, timeout), result =>
+        OnMain(PackageWork.RequestVersionAsync(PackageName, RemoteUrls(name), appendTimeTicks, timeout, startAfter), result =>
         {
             op.PackageVersion = result.Version;
             op.Finish(result.Error);
@@ -101,15 +108,23 @@ public sealed class AssetPackage
         return op;
     }
 
+    /// <summary>The version initialisation activated or the last one recorded since ("" when there is none).</summary>
+    public string InstalledVersion => _installed?.PackageVersion ?? "";
+
     /// <summary>
     /// Makes a version's manifest the active one: from the cache when a verified copy is there, else
     /// from the CDN, where the manifest must carry a signature of the configured key and name the
     /// package and version asked for. On failure the active manifest stays as it was.
+    /// The version file is not signed, so a manifest published before the installed one is refused
+    /// (<see cref="UpdatePackageManifestOperation.RefusedAsOlder"/>) unless <paramref name="allowOlder"/>
+    /// says the caller chose the older version itself. With <paramref name="startAfter"/>, the work
+    /// starts that long after the call, as <see cref="RequestPackageVersionAsync"/> does.
     /// </summary>
-    public UpdatePackageManifestOperation UpdatePackageManifestAsync(string packageVersion, bool autoSaveVersion = true, int timeout = 60)
+    public UpdatePackageManifestOperation UpdatePackageManifestAsync(string packageVersion, bool autoSaveVersion = true, int timeout = 60, bool allowOlder = false,
+        TimeSpan startAfter = default)
     {
         CheckReady();
-        var op = new UpdatePackageManifestOperation(this, packageVersion);
+        var op = new UpdatePackageManifestOperation(this, packageVersion, InstalledVersion);
         if (!PackageManifest.IsValidVersion(packageVersion))
         {
             op.Finish("'" + packageVersion + "' is not a valid package version");
@@ -126,11 +141,14 @@ public sealed class AssetPackage
         }
         var jsonUrls = RemoteUrls(PackageManifest.ManifestFileName(PackageName, packageVersion));
         var sigUrls = RemoteUrls(PackageManifest.SignatureFileName(PackageName, packageVersion));
-        var work = PackageWork.UpdateManifestAsync(PackageName, packageVersion, _cache!, _params!.ManifestPublicKey, jsonUrls, sigUrls, timeout,
-            () => MainThreadQueue.Post(() => op.SetProgress(0.5f)));
+        // A manifest from before publish sequences sets no floor, so it updates as it always did.
+        long? floor = allowOlder ? null : _installed?.PublishSequence;
+        var work = PackageWork.UpdateManifestAsync(PackageName, packageVersion, _cache!, _params!.ManifestPublicKey, jsonUrls, sigUrls, timeout, floor,
+            () => MainThreadQueue.Post(() => op.SetProgress(0.5f)), startAfter);
         OnMain(work, result =>
         {
-            var (manifest, error) = result;
+            var (manifest, error, older) = result;
+            op.RefusedAsOlder = older;
             if (error is null && manifest is not null && !_destroyed)
             {
                 _active = manifest;
@@ -351,6 +369,10 @@ public sealed class AssetPackage
     {
         CheckReady();
         _cache!.RecordVersion(version);
+        if (_active?.PackageVersion == version)
+        {
+            _installed = _active;
+        }
     }
 
     internal IReadOnlyList<string> RemoteUrls(string fileName)
@@ -394,6 +416,7 @@ public sealed class AssetPackage
         }
         IsInitialized = false;
         _active = null;
+        _installed = null;
     }
 
     private void Unload(LoadedBundle bundle)

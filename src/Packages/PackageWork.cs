@@ -1,4 +1,6 @@
 using System.IO.Hashing;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Engine.Diagnostics;
 using Packages.Bundles;
 using Packages.Cache;
@@ -35,9 +37,83 @@ internal static class PackageWork
         }
     });
 
-    /// <summary>Fetches the version file; the version is "" on failure.</summary>
-    public static Task<(string Version, string? Error)> RequestVersionAsync(string packageName, IReadOnlyList<string> urls, bool appendTimeTicks, int timeout) => Task.Run(async () =>
+    private static int _warmedUp;
+
+    /// <summary>
+    /// Once per process, on the pool beside the start: runs what a manifest update and a download
+    /// run first (a signature check, a manifest read, a record written to a string, the file
+    /// hashes) on made-up data, so their first-use costs (the crypto library's loading, code
+    /// compiled on first call) are not paid while the player waits. No file, no network, no log.
+    /// </summary>
+    public static void WarmUp(string key)
     {
+        if (Interlocked.Exchange(ref _warmedUp, 1) != 0)
+        {
+            return;
+        }
+        _ = Task.Run(() =>
+        {
+            ManifestSigning.WarmUp(key);
+            _ = FileDownloader.Http;
+            // The download's own code (its async state machines included) compiled now rather than
+            // by ten workers at once as the first files come in.
+            foreach (var type in new[] { typeof(FileDownloader), typeof(ResourceDownloaderOperation), typeof(DownloadStats), typeof(PackageCache) })
+            {
+                Prepare(type);
+                foreach (var nested in type.GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic))
+                {
+                    Prepare(nested);
+                }
+            }
+            try
+            {
+                var sample = new PackageManifest { PackageName = "warm", PackageVersion = "0", PublishSequence = 1 };
+                sample.Bundles.Add(new BundleInfo { Name = "w", FileName = "w.bundle", Size = 1, Crc32 = new string('0', 8), Sha256 = new string('0', 64) });
+                sample.Assets.Add(new AssetInfo { Address = "Assets/w", Bundle = 0 });
+                _ = PackageManifest.Parse(sample.ToBytes()).FindBundle("Assets/w");
+                _ = System.Text.Json.JsonSerializer.Serialize(new UpdateRecord { FailuresByHost = { ["w"] = 1 } }, RecordJson.Default.UpdateRecord);
+                // The CRC-32 is left out on purpose: compiled early, its code stays slow through a whole download.
+                var bytes = new byte[4096];
+                using var sha = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+                sha.AppendData(bytes, 0, bytes.Length);
+                _ = Convert.ToHexStringLower(sha.GetHashAndReset());
+            }
+            catch (Exception ex) when (ex is ManifestException or System.Text.Json.JsonException)
+            {
+                // Only a warm-up: the real work reports its own failures.
+            }
+        });
+    }
+
+    private static void Prepare(Type type)
+    {
+        if (type.ContainsGenericParameters)
+        {
+            return;
+        }
+        const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        foreach (var m in type.GetMethods(all))
+        {
+            if (m.IsAbstract || m.ContainsGenericParameters)
+            {
+                continue;
+            }
+            try
+            {
+                RuntimeHelpers.PrepareMethod(m.MethodHandle);
+            }
+            catch (Exception ex) when (ex is ArgumentException or NotSupportedException or InvalidOperationException)
+            {
+                // Left to be compiled on first call, as without the warm-up.
+            }
+        }
+    }
+
+    /// <summary>Fetches the version file; the version is "" on failure.</summary>
+    public static Task<(string Version, string? Error)> RequestVersionAsync(string packageName, IReadOnlyList<string> urls, bool appendTimeTicks, int timeout,
+        TimeSpan startAfter) => Task.Run(async () =>
+    {
+        await Delay(startAfter).ConfigureAwait(false);
         var (bytes, error) = await FetchSmallAsync(urls, appendTimeTicks, timeout, 1024).ConfigureAwait(false);
         var version = bytes is null ? "" : System.Text.Encoding.UTF8.GetString(bytes).Trim();
         if (error is null && !PackageManifest.IsValidVersion(version))
@@ -47,21 +123,32 @@ internal static class PackageWork
         return (error is null ? version : "", error);
     });
 
+    /// <summary>What a manifest update found: the verified manifest, or the error; <c>Older</c> when it was refused for its publish sequence.</summary>
+    internal readonly record struct ManifestUpdate(PackageManifest? Manifest, string? Error, bool Older);
+
     /// <summary>
     /// A version's verified manifest: the cached copy when it verifies, else fetched with its
     /// signature, verified and cached. <paramref name="fetched"/> runs (on the pool) once the
-    /// manifest itself has arrived.
+    /// manifest itself has arrived. With a <paramref name="floor"/>, a manifest published before it
+    /// (a lower sequence; none counts as 0) is refused and not cached; a cached copy below it gives
+    /// way to the CDN's, which may be the same version packed again.
     /// </summary>
-    public static Task<(PackageManifest? Manifest, string? Error)> UpdateManifestAsync(string packageName, string packageVersion, PackageCache cache, string key,
-        IReadOnlyList<string> jsonUrls, IReadOnlyList<string> sigUrls, int timeout, Action fetched) => Task.Run(async () =>
+    public static Task<ManifestUpdate> UpdateManifestAsync(string packageName, string packageVersion, PackageCache cache, string key,
+        IReadOnlyList<string> jsonUrls, IReadOnlyList<string> sigUrls, int timeout, long? floor, Action fetched, TimeSpan startAfter) => Task.Run(async () =>
     {
+        await Delay(startAfter).ConfigureAwait(false);
         PackageManifest? manifest = null;
         string? error = null;
+        var older = false;
         try
         {
             if (cache.ReadManifest(packageName, packageVersion) is { } cached)
             {
                 manifest = TryVerify(packageName, cached.Manifest, cached.Signature, key, packageVersion, out _);
+                if (manifest is not null && IsOlder(manifest, floor))
+                {
+                    manifest = null;
+                }
             }
             if (manifest is null)
             {
@@ -72,7 +159,18 @@ internal static class PackageWork
                 if (error is null)
                 {
                     manifest = Verify(packageName, json!, sig!, key, packageVersion);
-                    cache.WriteManifest(packageName, packageVersion, json!, sig!);
+                    if (IsOlder(manifest, floor))
+                    {
+                        older = true;
+                        error = "the manifest " + packageVersion + " of " + packageName + " was refused: its publish sequence "
+                            + (manifest.PublishSequence?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "(none)")
+                            + " is below the installed one's, " + floor!.Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                        manifest = null;
+                    }
+                    else
+                    {
+                        cache.WriteManifest(packageName, packageVersion, json!, sig!);
+                    }
                 }
             }
         }
@@ -88,8 +186,13 @@ internal static class PackageWork
         {
             error = "the manifest " + packageVersion + " of " + packageName + " failed: " + ex.GetType().Name + ": " + ex.Message;
         }
-        return (manifest, error);
+        return new ManifestUpdate(manifest, error, older);
     });
+
+    /// <summary>Waits out a delayed start (none for zero or less).</summary>
+    internal static Task Delay(TimeSpan startAfter) => startAfter > TimeSpan.Zero ? Task.Delay(startAfter) : Task.CompletedTask;
+
+    private static bool IsOlder(PackageManifest m, long? floor) => floor is { } f && (m.PublishSequence ?? 0) < f;
 
     /// <summary>
     /// Deletes cached bundles, partial files and manifests that neither the active manifest nor the
@@ -158,6 +261,10 @@ internal static class PackageWork
     /// </summary>
     public static List<(string Name, string Why)> CheckInFull(PackageCache cache, List<BundleInfo> bundles, List<int> which, bool[] intact)
     {
+        if (which.Count == 0)
+        {
+            return [];
+        }
         var why = new string?[which.Count];
         // Files are independent: checking them side by side gives the same verdicts sooner.
         Parallel.For(0, which.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(8, Environment.ProcessorCount) }, k =>

@@ -66,7 +66,15 @@ public sealed class ResourceDownloaderOperation : Operation
     public IEnumerable<string> FileNames => _files.Select(f => f.FileName);
 
     /// <summary>Starts the download; later calls do nothing.</summary>
-    public void BeginDownload()
+    public void BeginDownload() => BeginDownload(TimeSpan.Zero);
+
+    /// <summary>
+    /// Starts the download <paramref name="startAfter"/> from now, timed on the thread pool: a
+    /// caller that pauses first has the files coming as its pause ends, not at the first frame
+    /// after it. The free-space check is made at the start, and a refusal is logged on the main thread.
+    /// Later calls do nothing.
+    /// </summary>
+    public void BeginDownload(TimeSpan startAfter)
     {
         if (_begun || IsDone)
         {
@@ -78,12 +86,9 @@ public sealed class ResourceDownloaderOperation : Operation
             Finish();
             return;
         }
-        var space = CheckFreeSpace();
-        if (space is not null)
+        if (startAfter <= TimeSpan.Zero && CheckFreeSpace() is { } space)
         {
-            Log.Error(space);
-            WriteRecord(new Stopwatch(), space);
-            Finish(space);
+            Refuse(space);
             return;
         }
         _cts = new CancellationTokenSource();
@@ -95,7 +100,45 @@ public sealed class ResourceDownloaderOperation : Operation
         {
             urls[f.FileName] = _package.RemoteUrls(f.FileName);
         }
-        _ = Task.Run(() => RunAsync(urls, token));
+        if (startAfter <= TimeSpan.Zero)
+        {
+            _ = Task.Run(() => RunAsync(urls, token));
+            return;
+        }
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                await Task.Delay(startAfter, token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                // Cancelled before it began: nothing was fetched, so nothing is recorded.
+                MainThreadQueue.Post(() =>
+                {
+                    _package.Running.Remove(this);
+                    Finish("the download of " + _packageName + " was cancelled");
+                });
+                return;
+            }
+            if (CheckFreeSpace() is { } space)
+            {
+                MainThreadQueue.Post(() =>
+                {
+                    _package.Running.Remove(this);
+                    Refuse(space);
+                });
+                return;
+            }
+            await RunAsync(urls, token).ConfigureAwait(false);
+        });
+    }
+
+    private void Refuse(string space)
+    {
+        Log.Error(space);
+        WriteRecord(new Stopwatch(), space);
+        Finish(space);
     }
 
     /// <summary>Stops the download; it finishes as failed, and partial files stay for a later resume.</summary>
@@ -129,7 +172,9 @@ public sealed class ResourceDownloaderOperation : Operation
     private async Task RunAsync(Dictionary<string, IReadOnlyList<string>> addresses, CancellationToken ct)
     {
         var watch = Stopwatch.StartNew();
-        var queue = new ConcurrentQueue<BundleInfo>(_files);
+        // Largest first: the last file to finish is then a small one, so no single large file is
+        // left downloading alone on one connection at the end.
+        var queue = new ConcurrentQueue<BundleInfo>(_files.OrderByDescending(f => f.Size));
         var downloader = new FileDownloader(_cache, Stats, _timeout);
         string? failure = null;
         using var stopAll = CancellationTokenSource.CreateLinkedTokenSource(ct);

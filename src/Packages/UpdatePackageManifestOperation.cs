@@ -7,13 +7,20 @@ public sealed class UpdatePackageManifestOperation : Operation
 {
     private readonly AssetPackage _package;
 
-    internal UpdatePackageManifestOperation(AssetPackage package, string version)
+    internal UpdatePackageManifestOperation(AssetPackage package, string version, string installedVersion)
     {
         _package = package;
         PackageVersion = version;
+        InstalledVersion = installedVersion;
     }
 
     public string PackageVersion { get; }
+
+    /// <summary>The version installed when the update started ("" when there was none).</summary>
+    public string InstalledVersion { get; }
+
+    /// <summary>The update failed because the manifest was published before the installed one's.</summary>
+    public bool RefusedAsOlder { get; internal set; }
 
     /// <summary>How far the update got: kept at its last value when it failed (the operation's own progress reads 1 once done).</summary>
     public float ManifestProgress { get; private set; }

@@ -18,7 +18,9 @@ namespace Packer;
 /// OUT/ServerPathJson/CHANNEL.txt                    the server list
 /// </code>
 /// Bundle bytes depend only on their files, so an unchanged group keeps its name and a second run
-/// with one changed file gives a manifest that differs only in that file's bundle (and the version).
+/// with one changed file gives a manifest that differs only in that file's bundle (and the version
+/// and publish sequence). Every run signs a new publish sequence, so packing old content again is
+/// how an older version is published on purpose.
 /// </summary>
 public static class ContentPacker
 {
@@ -48,7 +50,7 @@ public static class ContentPacker
 
         var packageDir = Path.Combine(o.OutputDir, o.SubChannel, o.Platform);
         Directory.CreateDirectory(packageDir);
-        var manifest = new PackageManifest { PackageName = o.PackageName, PackageVersion = o.Version };
+        var manifest = new PackageManifest { PackageName = o.PackageName, PackageVersion = o.Version, PublishSequence = NextSequence(packageDir, o) };
         var written = 0;
         for (var gi = 0; gi < groups.Count; gi++)
         {
@@ -121,6 +123,36 @@ public static class ContentPacker
             }
         }
         return "c" + Convert.ToHexStringLower(hash.GetHashAndReset())[..12];
+    }
+
+    /// <summary>
+    /// The publish sequence of a new pack: the clock's milliseconds, but always above every manifest
+    /// already in the package folder, so a clock set back cannot make a new pack look older.
+    /// </summary>
+    public static long NextSequence(string packageDir, PackOptions o)
+    {
+        var next = o.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        if (!Directory.Exists(packageDir))
+        {
+            return next;
+        }
+        foreach (var path in Directory.EnumerateFiles(packageDir, o.PackageName + "_*.json"))
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+                if (doc.RootElement.ValueKind == JsonValueKind.Object
+                    && doc.RootElement.TryGetProperty(nameof(PackageManifest.PublishSequence), out var seq) && seq.TryGetInt64(out var n) && n >= next)
+                {
+                    next = n + 1;
+                }
+            }
+            catch (JsonException)
+            {
+                // Not a manifest: it orders nothing.
+            }
+        }
+        return next;
     }
 
     /// <summary>The bundle name of an address under the options' rules.</summary>

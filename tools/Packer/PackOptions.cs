@@ -51,4 +51,7 @@ public sealed class PackOptions
     public int CompressionLevel { get; init; } = 6;
 
     public IProgress<PackProgress>? Progress { get; init; }
+
+    /// <summary>The clock the publish sequence is read from.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
 }

@@ -12,7 +12,6 @@ public sealed class BootRecord
 {
     public const string KindName = "boot";
 
-    private static readonly JsonSerializerOptions _json = new() { DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull };
     private static readonly object _lock = new();
 
     public string Kind { get; set; } = KindName;
@@ -34,7 +33,7 @@ public sealed class BootRecord
     {
         try
         {
-            var line = JsonSerializer.Serialize(this, _json) + "\n";
+            var line = JsonSerializer.Serialize(this, RecordJson.Default.BootRecord) + "\n";
             lock (_lock)
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -69,7 +68,7 @@ public sealed class BootRecord
             }
             try
             {
-                if (JsonSerializer.Deserialize<BootRecord>(line, _json) is { Kind: KindName } r && r.Package == package && r.Version.Length > 0)
+                if (JsonSerializer.Deserialize(line, RecordJson.Default.BootRecord) is { Kind: KindName } r && r.Package == package && r.Version.Length > 0)
                 {
                     list.Add(r);
                 }

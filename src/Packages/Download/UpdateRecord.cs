@@ -6,7 +6,6 @@ namespace Packages.Download;
 /// <summary>One update attempt, appended as one JSON line to the package's update record.</summary>
 public sealed class UpdateRecord
 {
-    private static readonly JsonSerializerOptions _json = new() { DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull };
     private static readonly object _lock = new();
 
     public DateTimeOffset Time { get; set; } = DateTimeOffset.UtcNow;
@@ -42,7 +41,7 @@ public sealed class UpdateRecord
     {
         try
         {
-            var line = JsonSerializer.Serialize(this, _json) + "\n";
+            var line = JsonSerializer.Serialize(this, RecordJson.Default.UpdateRecord) + "\n";
             lock (_lock)
             {
                 File.AppendAllText(path, line);

@@ -105,6 +105,25 @@ public static class ManifestSigning
         }
     }
 
+    /// <summary>
+    /// Loads the crypto library and runs one check that fails (a zero signature), so the first real
+    /// check of the process costs no more than any other. Never throws.
+    /// </summary>
+    public static void WarmUp(string publicKey)
+    {
+        try
+        {
+            if (PublicKey.TryImport(_alg, Convert.FromBase64String(publicKey.Trim()), KeyBlobFormat.RawPublicKey, out var pub) && pub is not null)
+            {
+                _alg.Verify(pub, [], new byte[_alg.SignatureSize]);
+            }
+        }
+        catch (Exception ex) when (ex is FormatException or ArgumentException)
+        {
+            // A bad key setting is reported by the first real check.
+        }
+    }
+
     private static Key ImportPrivate(string privateKey)
     {
         byte[] raw;

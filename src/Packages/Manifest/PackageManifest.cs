@@ -14,12 +14,6 @@ public sealed partial class PackageManifest
 {
     public const int CurrentFormat = 1;
 
-    private static readonly JsonSerializerOptions _json = new()
-    {
-        WriteIndented = true,
-        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
-    };
-
     private Dictionary<string, int>? _byAddress;
 
     public int FormatVersion { get; set; } = CurrentFormat;
@@ -27,6 +21,14 @@ public sealed partial class PackageManifest
     public string PackageName { get; set; } = "";
 
     public string PackageVersion { get; set; } = "";
+
+    /// <summary>
+    /// When the packer signed this manifest: a number that only grows from one pack to the next
+    /// (milliseconds of the clock). A version file is not signed, so this is what tells an older
+    /// version from a newer one; manifests packed before it existed have none (null).
+    /// </summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public long? PublishSequence { get; set; }
 
     public List<BundleInfo> Bundles { get; set; } = [];
 
@@ -72,7 +74,7 @@ public sealed partial class PackageManifest
         return _byAddress.TryGetValue(address, out var i) ? Bundles[Assets[i].Bundle] : null;
     }
 
-    public byte[] ToBytes() => Encoding.UTF8.GetBytes(JsonSerializer.Serialize(this, _json) + "\n");
+    public byte[] ToBytes() => Encoding.UTF8.GetBytes(JsonSerializer.Serialize(this, ManifestJson.Default.PackageManifest) + "\n");
 
     /// <summary>Reads and checks a manifest; throws <see cref="ManifestException"/> on anything unsafe.</summary>
     public static PackageManifest Parse(ReadOnlySpan<byte> bytes)
@@ -80,7 +82,7 @@ public sealed partial class PackageManifest
         PackageManifest? m;
         try
         {
-            m = JsonSerializer.Deserialize<PackageManifest>(bytes, _json);
+            m = JsonSerializer.Deserialize(bytes, ManifestJson.Default.PackageManifest);
         }
         catch (JsonException ex)
         {
@@ -103,6 +105,10 @@ public sealed partial class PackageManifest
         if (!IsValidVersion(PackageVersion))
         {
             throw new ManifestException("the manifest version '" + PackageVersion + "' is not a valid version text");
+        }
+        if (PublishSequence < 0)
+        {
+            throw new ManifestException("the manifest publish sequence " + PublishSequence + " is negative");
         }
         Bundles ??= [];
         Assets ??= [];

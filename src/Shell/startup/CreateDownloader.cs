@@ -69,12 +69,22 @@ public sealed class CreateDownloader : BaseProcedure
 
     private IEnumerator Updating()
     {
+        var package = PackageManager.GetPackage(GlobalDefine.packageName);
+        // The manifest update starts as the pause ends (timed by the package), not at the first frame
+        // after it. It is kept apart until then, so the screen shows what it showed before the pause.
+        // Only a version this device chose itself (the last one that started) may be older than the installed one.
+        var manifestOp = package.UpdatePackageManifestAsync(Provider.ResVer, autoSaveVersion: false, timeout: Timeout,
+            allowOlder: PackageRollback.IsChosenFallback(Provider.ResVer), startAfter: TimeSpan.FromSeconds(StepDelay));
         yield return new WaitRealSeconds(StepDelay);
         ProcedureMgr.Instance.SetMessage(GlobalDefine.ShellText[6], 0f);
-        var package = PackageManager.GetPackage(GlobalDefine.packageName);
-        _manifestOp = package.UpdatePackageManifestAsync(Provider.ResVer, autoSaveVersion: false, timeout: Timeout);
+        _manifestOp = manifestOp;
         _status = Status.Manifest;
         yield return _manifestOp;
+        if (_manifestOp.RefusedAsOlder)
+        {
+            BootInstalled(package, _manifestOp);
+            yield break;
+        }
         if (!_manifestOp.Succeeded)
         {
             Log.Error(_manifestOp.Error);
@@ -90,8 +100,9 @@ public sealed class CreateDownloader : BaseProcedure
             yield break;
         }
         ProcedureMgr.Instance.SetMessage(GlobalDefine.ShellText[10], 0f);
+        // As the manifest update: the files start coming as the pause ends.
+        _downloadOp.BeginDownload(TimeSpan.FromSeconds(StepDelay));
         yield return new WaitRealSeconds(StepDelay);
-        _downloadOp.BeginDownload();
         _status = Status.Download;
         yield return _downloadOp;
         if (_downloadOp.Succeeded)
@@ -101,6 +112,25 @@ public sealed class CreateDownloader : BaseProcedure
             yield break;
         }
         Fail();
+    }
+
+    /// <summary>
+    /// The CDN offered a version published before the installed one (its version file is not
+    /// signed): the installed version boots, unless its scripts failed to start last time.
+    /// </summary>
+    private void BootInstalled(AssetPackage package, UpdatePackageManifestOperation refused)
+    {
+        var installed = refused.InstalledVersion;
+        Log.Warning("package version " + refused.PackageVersion + " offered by the CDN was published before the installed version " + installed
+            + ": refused, starting version " + installed);
+        Provider.ResVer = installed;
+        if (PackageRollback.InsteadOf(package, installed) is { } good)
+        {
+            Provider.ResVer = good;
+            Provider.RoutineStarter!.StartRoutine(Updating());
+            return;
+        }
+        ProcedureMgr.Instance.Run<UpdaterDone>();
     }
 
     private void Fail() =>

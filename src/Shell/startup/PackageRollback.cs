@@ -22,6 +22,7 @@ public static class PackageRollback
     public static string? InsteadOf(AssetPackage package, string offered)
     {
         ArgumentNullException.ThrowIfNull(package);
+        _chosen = null;
         var history = BootHistory.Of(package);
         if (!history.IsBad(offered, out var reason))
         {
@@ -34,8 +35,17 @@ public static class PackageRollback
             return null;
         }
         Log.Warning("package version " + offered + " did not start last time (" + reason + "): starting version " + good + ", the last that started, instead");
+        _chosen = good;
         return good;
     }
+
+    private static string? _chosen;
+
+    /// <summary>
+    /// Whether a version is the one the last <see cref="InsteadOf"/> chose: this device's own choice,
+    /// so it may be older than the installed version (a version the CDN names may not).
+    /// </summary>
+    public static bool IsChosenFallback(string version) => _chosen is not null && _chosen == version;
 
     /// <summary>
     /// Whether the cache clean-up must wait: the active version has not started yet, and the files

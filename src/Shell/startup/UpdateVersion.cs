@@ -50,10 +50,15 @@ public sealed class UpdateVersion : BaseProcedure
 
     private IEnumerator UpdatePackageVersion()
     {
-        yield return new WaitRealSeconds(StartDelay);
         var package = PackageManager.GetPackage(GlobalDefine.packageName);
-        var op = package.RequestPackageVersionAsync(appendTimeTicks: true, timeout: RequestTimeout);
-        yield return op;
+        // The request leaves as the pause ends (timed by the package), not at the first frame after
+        // it, so its answer is often in by that frame; the routine still waits out the pause itself.
+        var op = package.RequestPackageVersionAsync(appendTimeTicks: true, timeout: RequestTimeout, startAfter: TimeSpan.FromSeconds(StartDelay));
+        yield return new WaitRealSeconds(StartDelay);
+        if (!op.IsDone)
+        {
+            yield return op;
+        }
         if (op.Succeeded)
         {
             Provider.ResVer = PackageRollback.InsteadOf(package, op.PackageVersion) ?? op.PackageVersion;
