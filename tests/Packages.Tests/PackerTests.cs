@@ -79,8 +79,8 @@ public sealed class PackerTests : IDisposable
         var t1 = File.ReadAllText(Path.Combine(v1.PackageDir, "DefaultPackage_1.json"));
         var t2 = File.ReadAllText(Path.Combine(v2.PackageDir, "DefaultPackage_2.json"));
         var changedLines = t1.Split('\n').Zip(t2.Split('\n')).Count(p => p.First != p.Second);
-        // The version, and the file name, size, CRC and SHA of one bundle.
-        Assert.Equal(5, changedLines);
+        // The version, the publish sequence, and the file name, size, CRC and SHA of one bundle.
+        Assert.Equal(6, changedLines);
     }
 
     [Fact]
