@@ -23,8 +23,6 @@ public sealed class DevContent : IDisposable
     /// <summary>How long the files must stay unchanged before a reload (an editor's save is a burst of events).</summary>
     public static readonly TimeSpan Quiet = TimeSpan.FromMilliseconds(300);
 
-    private static readonly JsonSerializerOptions _json = new() { IncludeFields = true };
-
     private readonly string _content;
     private readonly string _scripts;
     private readonly string _mirror;
@@ -152,27 +150,13 @@ public sealed class DevContent : IDisposable
     public void ApplyServerList()
     {
         var path = Path.Combine(PackFolder, "ServerPathJson", Shell.App.Main.Channel + ".txt");
-        List<ServerInfo?>? list;
         try
         {
-            list = JsonSerializer.Deserialize<List<ServerInfo?>>(File.ReadAllText(path).TrimStart('\uFEFF'), _json);
+            InitializeGame.ApplyServerList(File.ReadAllText(path));
         }
         catch (Exception ex) when (ex is IOException or JsonException or NotSupportedException or UnauthorizedAccessException)
         {
             Log.Warning("development mode: the server list " + path + " was not read, so the scripts have no game server address: " + ex.Message);
-            return;
-        }
-        foreach (var info in list ?? [])
-        {
-            if (info is null || info.Platform != PlatformStr.adr)
-            {
-                continue;
-            }
-            Provider.GetServerType = info.ServerType;
-            Provider.GetServerIP = info.ServerIp ?? "";
-            Provider.IsHotFix = info.IsOpenHotfix;
-            Provider.TexNum = info.TexNum;
-            Provider.UseTex = info.UseTex;
         }
     }
 

@@ -108,36 +108,9 @@ public sealed partial class ProgramTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    private (int Code, string Stdout, string Stderr) RunToEnd(string[] args)
-    {
-        using var child = Start(args);
-        var stdout = child.StandardOutput.ReadToEndAsync();
-        var stderr = child.StandardError.ReadToEndAsync();
-        if (!child.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            child.Kill();
-            Assert.Fail("the program did not end");
-        }
-        return (child.ExitCode, stdout.Result, stderr.Result);
-    }
+    private static (int Code, string Stdout, string Stderr) RunToEnd(string[] args) => ProgramProcess.RunToEnd(args);
 
-    private static Process Start(string[] args)
-    {
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            StandardOutputEncoding = Encoding.UTF8,
-            StandardErrorEncoding = Encoding.UTF8,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "GameShell.dll"));
-        foreach (var a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-        return Process.Start(info)!;
-    }
+    private static Process Start(string[] args) => ProgramProcess.Start(args);
 
     [LibraryImport("libc", SetLastError = true)]
     private static partial int kill(int pid, int sig);

@@ -131,60 +131,7 @@ public sealed class PublishSequenceTests(Xunit.Abstractions.ITestOutputHelper ou
     private void SetVersionFile(string version) =>
         File.WriteAllText(Path.Combine(PackageDir, PackageManifest.VersionFileName("DefaultPackage")), version + "\n");
 
-    /// <summary>Runs the program until its first screen is shown, then asks it to quit (SIGTERM) and returns what it printed.</summary>
-    private List<string> Start()
-    {
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[]
-        {
-            Path.Combine(AppContext.BaseDirectory, "GameShell.dll"), "--headless", "--config", ConfigPath,
-            "--persistent-data", _run.Persistent, "--sdk", "privacy=agree,login=auto",
-        })
-        {
-            info.ArgumentList.Add(a);
-        }
-        var lines = new List<string>();
-        var seen = new ManualResetEventSlim();
-        using var child = new Process { StartInfo = info };
-        DataReceivedEventHandler onLine = (_, e) =>
-        {
-            if (e.Data is null)
-            {
-                return;
-            }
-            lock (lines)
-            {
-                lines.Add(e.Data);
-            }
-            if (e.Data.Contains(Shown, StringComparison.Ordinal))
-            {
-                seen.Set();
-            }
-        };
-        child.OutputDataReceived += onLine;
-        child.ErrorDataReceived += onLine;
-        child.Start();
-        child.BeginOutputReadLine();
-        child.BeginErrorReadLine();
-        var reached = seen.Wait(TimeSpan.FromSeconds(90));
-        using (var term = Process.Start("kill", ["-TERM", child.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
-        {
-            term.WaitForExit();
-        }
-        if (!child.WaitForExit(30_000))
-        {
-            child.Kill(entireProcessTree: true);
-        }
-        child.WaitForExit();
-        lock (lines)
-        {
-            Assert.True(reached, "the program never showed its first screen:\n" + string.Join("\n", lines));
-            return [.. lines];
-        }
-    }
+    /// <summary>Runs the program until its first screen is shown, then asks it to quit and returns what it printed.</summary>
+    private List<string> Start() => ProgramProcess.RunUntil(
+        ["--headless", "--config", ConfigPath, "--persistent-data", _run.Persistent, "--sdk", "privacy=agree,login=auto"], Shown);
 }

@@ -96,60 +96,6 @@ public sealed class RollbackTests(Xunit.Abstractions.ITestOutputHelper output) :
     private List<JsonElement> Boots() =>
         [.. File.ReadAllLines(RecordPath).Where(l => l.Contains("\"Kind\":\"boot\"", StringComparison.Ordinal)).Select(l => JsonDocument.Parse(l).RootElement)];
 
-    /// <summary>Runs the program until a line with the text is printed, then asks it to quit (SIGTERM) and returns what it printed.</summary>
-    private List<string> Start(string until)
-    {
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[]
-        {
-            Path.Combine(AppContext.BaseDirectory, "GameShell.dll"), "--headless", "--config", ConfigPath,
-            "--persistent-data", _run.Persistent, "--sdk", "privacy=agree,login=auto",
-        })
-        {
-            info.ArgumentList.Add(a);
-        }
-        var lines = new List<string>();
-        var seen = new ManualResetEventSlim();
-        using var child = new Process { StartInfo = info };
-        DataReceivedEventHandler onLine = (_, e) =>
-        {
-            if (e.Data is null)
-            {
-                return;
-            }
-            lock (lines)
-            {
-                lines.Add(e.Data);
-            }
-            if (e.Data.Contains(until, StringComparison.Ordinal))
-            {
-                seen.Set();
-            }
-        };
-        child.OutputDataReceived += onLine;
-        child.ErrorDataReceived += onLine;
-        child.Start();
-        child.BeginOutputReadLine();
-        child.BeginErrorReadLine();
-        var reached = seen.Wait(TimeSpan.FromSeconds(90));
-        using (var term = Process.Start("kill", ["-TERM", child.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
-        {
-            term.WaitForExit();
-        }
-        if (!child.WaitForExit(30_000))
-        {
-            child.Kill(entireProcessTree: true);
-        }
-        child.WaitForExit();
-        lock (lines)
-        {
-            Assert.True(reached, "the program never printed '" + until + "':\n" + string.Join("\n", lines));
-            return [.. lines];
-        }
-    }
+    private List<string> Start(string until) => ProgramProcess.RunUntil(
+        ["--headless", "--config", ConfigPath, "--persistent-data", _run.Persistent, "--sdk", "privacy=agree,login=auto"], until);
 }

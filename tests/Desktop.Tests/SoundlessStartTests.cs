@@ -23,32 +23,16 @@ public sealed class SoundlessStartTests : IDisposable
     public void Only_the_programs_own_line_says_there_is_no_sound_device()
     {
         var data = Path.Combine(_dir, "data");
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            StandardOutputEncoding = Encoding.UTF8,
-            StandardErrorEncoding = Encoding.UTF8,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "GameShell.dll"), "--oss", "http://127.0.0.1:9/", "--headless", "--frames", "5", "--persistent-data", data })
-        {
-            info.ArgumentList.Add(a);
-        }
         // No sound device on any machine: a sound card that is not there, and no sound server.
-        info.Environment["ALSA_CARD"] = "9";
-        info.Environment["PULSE_SERVER"] = "unix:" + Path.Combine(_dir, "no-sound-server");
-        using var child = Process.Start(info)!;
-        var stdout = child.StandardOutput.ReadToEndAsync();
-        var stderr = child.StandardError.ReadToEndAsync();
-        Assert.True(child.WaitForExit(TimeSpan.FromSeconds(60)), "the program did not end");
-        child.WaitForExit();
+        var (code, stdout, stderr) = ProgramProcess.RunToEnd(
+            ["--oss", "http://127.0.0.1:9/", "--headless", "--frames", "5", "--persistent-data", data],
+            new Dictionary<string, string> { ["ALSA_CARD"] = "9", ["PULSE_SERVER"] = "unix:" + Path.Combine(_dir, "no-sound-server") });
 
-        Assert.Equal(0, child.ExitCode);
-        Assert.Contains("audio: no sound device, sources play on the silent output", stdout.Result);
+        Assert.Equal(0, code);
+        Assert.Contains("audio: no sound device, sources play on the silent output", stdout);
         var log = File.ReadAllText(Path.Combine(data, "shell.log"));
         Assert.Contains("audio: no sound device", log);
-        foreach (var text in new[] { stdout.Result, stderr.Result, log })
+        foreach (var text in new[] { stdout, stderr, log })
         {
             Assert.DoesNotContain("ALSA", text);
             Assert.DoesNotContain("AUDIO:", text);

@@ -117,7 +117,7 @@ public sealed class InitializeGame : BaseProcedure
     /// Copies the values of the Android entries of a server list into <see cref="Provider"/>, the
     /// last one winning. A text that is not a JSON array of such entries raises the reader's error.
     /// </summary>
-    internal static void ApplyServerList(string text)
+    public static void ApplyServerList(string text)
     {
         var list = JsonSerializer.Deserialize<List<ServerInfo?>>(text.TrimStart('\uFEFF'), _json)
             ?? throw new JsonException("the server list is null, not an array of server entries");
