@@ -76,7 +76,9 @@ internal static class ProgramProcess
         {
             term.WaitForExit();
         }
-        if (!child.WaitForExit(30_000))
+        // A quit signal must end the program whatever it is doing, a box in front of the player included.
+        var ended = child.WaitForExit(30_000);
+        if (!ended)
         {
             child.Kill(entireProcessTree: true);
         }
@@ -84,6 +86,7 @@ internal static class ProgramProcess
         lock (lines)
         {
             Assert.True(reached, "the program never printed '" + until + "':\n" + string.Join("\n", lines));
+            Assert.True(ended, "the program did not end after SIGTERM:\n" + string.Join("\n", lines.TakeLast(15)));
             return [.. lines];
         }
     }

@@ -12,7 +12,14 @@ public static class ComponentTypes
 {
     private static readonly ConcurrentDictionary<string, Type> _byName = new(StringComparer.Ordinal);
     private static Dictionary<string, Type?>? _scanned;
+    private static int _scannedAtLoad = -1;
+    private static int _loads;
     private static readonly object _scanLock = new();
+
+    // Told once of every assembly loaded later, without a lock: the loader calls this from inside a
+    // load, and a scan holding a lock of ours waits for that load in GetTypes, so a lock here would
+    // deadlock (it did when a quit signal's handler loaded an assembly during a scan).
+    static ComponentTypes() => AppDomain.CurrentDomain.AssemblyLoad += (_, _) => Interlocked.Increment(ref _loads);
 
     /// <summary>Registers a type under its simple name (and an optional alias).</summary>
     public static void Register(Type type, string? alias = null)
@@ -51,7 +58,8 @@ public static class ComponentTypes
     {
         lock (_scanLock)
         {
-            if (_scanned is not null)
+            var loads = Volatile.Read(ref _loads);
+            if (_scanned is not null && _scannedAtLoad == loads)
             {
                 return _scanned;
             }
@@ -85,14 +93,9 @@ public static class ComponentTypes
                     map[type.Name] = map.TryGetValue(type.Name, out var prior) && prior != type ? null : type;
                 }
             }
+            // An assembly loaded during the scan bumps the count again, so the next look-up scans anew.
             _scanned = map;
-            AppDomain.CurrentDomain.AssemblyLoad += (_, _) =>
-            {
-                lock (_scanLock)
-                {
-                    _scanned = null;
-                }
-            };
+            _scannedAtLoad = loads;
             return map;
         }
     }
