@@ -1,9 +1,5 @@
-using System.Diagnostics;
 using System.Text;
-using System.Text.Json;
-using DevServer.Cdn;
 using Packages.Manifest;
-using Packer;
 
 namespace Desktop.Tests;
 
@@ -18,36 +14,18 @@ public sealed class PublishSequenceTests(Xunit.Abstractions.ITestOutputHelper ou
 {
     private const string Shown = "[sample] first screen shown, resource version ";
     private const string Refused = "offered by the CDN was published before the installed version";
-    private readonly DesktopRun _run = new();
-    private CdnServer? _cdn;
+    private readonly PackedCdnRun _cdn = new();
 
-    private string CdnRoot => Path.Combine(_run.Folder, "cdn");
+    private string PackageDir => _cdn.PackageDir;
 
-    private string PackageDir => Path.Combine(CdnRoot, Shell.App.Main.SubChannel, "Android");
+    public Task InitializeAsync() => _cdn.StartAsync();
 
-    private string KeyPath => Path.Combine(_run.Folder, "sign.key");
-
-    private string ConfigPath => Path.Combine(_run.Folder, "shell.json");
-
-    public async Task InitializeAsync()
-    {
-        Directory.CreateDirectory(CdnRoot);
-        _cdn = await CdnServer.StartAsync(CdnRoot);
-    }
-
-    public async Task DisposeAsync()
-    {
-        if (_cdn is not null)
-        {
-            await _cdn.DisposeAsync();
-        }
-        _run.Dispose();
-    }
+    public async Task DisposeAsync() => await _cdn.DisposeAsync();
 
     [Fact]
     public void A_version_file_naming_an_older_signed_version_is_refused_and_packing_the_old_content_again_publishes_it()
     {
-        var init = _run.Script("Init.lua");
+        var init = _cdn.Run.Script("Init.lua");
         var old = File.ReadAllText(init);
         Pack("1.0.1");
         Assert.Contains(Start(), l => l.Contains(Shown + "1.0.1", StringComparison.Ordinal));
@@ -82,7 +60,7 @@ public sealed class PublishSequenceTests(Xunit.Abstractions.ITestOutputHelper ou
     {
         Pack("1.0.0", sequence: false);
         Assert.Contains(Start(), l => l.Contains(Shown + "1.0.0", StringComparison.Ordinal));
-        var init = _run.Script("Init.lua");
+        var init = _cdn.Run.Script("Init.lua");
         var old = File.ReadAllText(init);
         File.WriteAllText(init, old + "\n-- 1.0.1\n");
         Pack("1.0.1", sequence: false);
@@ -103,16 +81,7 @@ public sealed class PublishSequenceTests(Xunit.Abstractions.ITestOutputHelper ou
     /// <summary>Packs the content copy; without a sequence, the manifest is signed again as the packer wrote it before sequences.</summary>
     private void Pack(string version, bool sequence = true)
     {
-        ManifestSigning.EnsureKeyFile(KeyPath);
-        var pack = ContentPacker.Pack(new PackOptions
-        {
-            ContentDir = _run.Content,
-            OutputDir = CdnRoot,
-            Version = version,
-            PrivateKeyPath = KeyPath,
-            SubChannel = Shell.App.Main.SubChannel,
-            Channels = [Shell.App.Main.Channel],
-        });
+        var pack = _cdn.Pack(version);
         Assert.NotNull(pack.Manifest.PublishSequence);
         if (!sequence)
         {
@@ -123,15 +92,13 @@ public sealed class PublishSequenceTests(Xunit.Abstractions.ITestOutputHelper ou
             Assert.DoesNotContain("PublishSequence", Encoding.UTF8.GetString(bytes), StringComparison.Ordinal);
             File.WriteAllBytes(path, bytes);
             File.WriteAllText(Path.Combine(PackageDir, PackageManifest.SignatureFileName("DefaultPackage", version)),
-                ManifestSigning.Sign(File.ReadAllText(KeyPath).Trim(), bytes));
+                ManifestSigning.Sign(File.ReadAllText(_cdn.KeyPath).Trim(), bytes));
         }
-        File.WriteAllText(ConfigPath, JsonSerializer.Serialize(new { ossPath = _cdn!.BaseUrl, manifestPublicKey = pack.PublicKey }));
     }
 
     private void SetVersionFile(string version) =>
         File.WriteAllText(Path.Combine(PackageDir, PackageManifest.VersionFileName("DefaultPackage")), version + "\n");
 
     /// <summary>Runs the program until its first screen is shown, then asks it to quit and returns what it printed.</summary>
-    private List<string> Start() => ProgramProcess.RunUntil(
-        ["--headless", "--config", ConfigPath, "--persistent-data", _run.Persistent, "--sdk", "privacy=agree,login=auto"], Shown);
+    private List<string> Start() => _cdn.Start(Shown);
 }

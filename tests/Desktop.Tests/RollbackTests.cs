@@ -1,7 +1,4 @@
-using System.Diagnostics;
 using System.Text.Json;
-using DevServer.Cdn;
-using Packer;
 
 namespace Desktop.Tests;
 
@@ -14,36 +11,18 @@ namespace Desktop.Tests;
 public sealed class RollbackTests(Xunit.Abstractions.ITestOutputHelper output) : IAsyncLifetime
 {
     private const string Shown = "[sample] first screen shown, resource version ";
-    private readonly DesktopRun _run = new();
-    private CdnServer? _cdn;
+    private readonly PackedCdnRun _cdn = new();
 
-    private string CdnRoot => Path.Combine(_run.Folder, "cdn");
+    private string RecordPath => Path.Combine(_cdn.Run.Persistent, Packages.PackageManager.CacheFolderName, "DefaultPackage", "update-record.jsonl");
 
-    private string KeyPath => Path.Combine(_run.Folder, "sign.key");
+    public Task InitializeAsync() => _cdn.StartAsync();
 
-    private string ConfigPath => Path.Combine(_run.Folder, "shell.json");
-
-    private string RecordPath => Path.Combine(_run.Persistent, Packages.PackageManager.CacheFolderName, "DefaultPackage", "update-record.jsonl");
-
-    public async Task InitializeAsync()
-    {
-        Directory.CreateDirectory(CdnRoot);
-        _cdn = await CdnServer.StartAsync(CdnRoot);
-    }
-
-    public async Task DisposeAsync()
-    {
-        if (_cdn is not null)
-        {
-            await _cdn.DisposeAsync();
-        }
-        _run.Dispose();
-    }
+    public async Task DisposeAsync() => await _cdn.DisposeAsync();
 
     [Fact]
     public void A_version_whose_Init_raises_fails_once_then_the_last_version_that_started_boots_until_a_newer_one_comes()
     {
-        var init = _run.Script("Init.lua");
+        var init = _cdn.Run.Script("Init.lua");
         var good = File.ReadAllText(init);
         Pack("1.0.0");
         var first = Start(Shown);
@@ -78,24 +57,10 @@ public sealed class RollbackTests(Xunit.Abstractions.ITestOutputHelper output) :
             Boots().Select(b => (b.GetProperty("Version").GetString(), b.GetProperty("Started").GetBoolean())));
     }
 
-    private void Pack(string version)
-    {
-        Packages.Manifest.ManifestSigning.EnsureKeyFile(KeyPath);
-        var pack = ContentPacker.Pack(new PackOptions
-        {
-            ContentDir = _run.Content,
-            OutputDir = CdnRoot,
-            Version = version,
-            PrivateKeyPath = KeyPath,
-            SubChannel = Shell.App.Main.SubChannel,
-            Channels = [Shell.App.Main.Channel],
-        });
-        File.WriteAllText(ConfigPath, JsonSerializer.Serialize(new { ossPath = _cdn!.BaseUrl, manifestPublicKey = pack.PublicKey }));
-    }
+    private void Pack(string version) => _cdn.Pack(version);
 
     private List<JsonElement> Boots() =>
         [.. File.ReadAllLines(RecordPath).Where(l => l.Contains("\"Kind\":\"boot\"", StringComparison.Ordinal)).Select(l => JsonDocument.Parse(l).RootElement)];
 
-    private List<string> Start(string until) => ProgramProcess.RunUntil(
-        ["--headless", "--config", ConfigPath, "--persistent-data", _run.Persistent, "--sdk", "privacy=agree,login=auto"], until);
+    private List<string> Start(string until) => _cdn.Start(until);
 }
