@@ -19,7 +19,7 @@ namespace Lua;
 /// Encode takes integers as numbers, as lua-protobuf's integer texts ("#123", "-#0x7B", "123") and as
 /// LuaJIT's boxed 64-bit integers (5LL).
 /// </summary>
-public static unsafe class LuaPb
+public static unsafe partial class LuaPb
 {
     /// <summary>File name of the module's Lua half, looked up through the state's reader.</summary>
     public const string ScriptFile = "lualayer/pb.lua";
@@ -30,12 +30,14 @@ public static unsafe class LuaPb
     private const string PackFormats = "vdqscbfFijuxyIJUXY()#";
     private const string UnpackFormats = "vdqscbfFijuxyIJUXY@*+";
 
-    private static readonly ConditionalWeakTable<LuaState, Module> _modules = new();
+    private static readonly ConditionalWeakTable<LuaState, States> _states = new();
 
-    /// <summary>The codec state behind a Lua state's <c>pb</c>.</summary>
+    /// <summary>The codec state behind a Lua state's <c>pb</c> (the one <c>pb.state</c> has current).</summary>
     public static PbState Schema(LuaState state) => ModuleOf(state).Schema;
 
-    private static Module ModuleOf(LuaState state) => _modules.GetValue(state, static _ => new Module());
+    private static States StatesOf(LuaState state) => _states.GetValue(state, static _ => new States());
+
+    private static Module ModuleOf(LuaState state) => StatesOf(state).Current;
 
     /// <summary>Opens <c>pb</c> into the state's loaded-modules table (so <c>require "pb"</c> needs no file).</summary>
     public static void Open(LuaState state)
@@ -51,24 +53,30 @@ public static unsafe class LuaPb
         {
             throw state.PopError(L, top);
         }
-        lua_createtable(L, 0, 20);
-        Add(state, L, "load", Load, 2);
-        Add(state, L, "loadfile", LoadFile, 2);
+        lua_createtable(L, 0, 24);
+        Add(state, L, "load", Load, 3);
+        Add(state, L, "loadfile", LoadFile, 3);
         Add(state, L, "encode", Encode, 1);
         Add(state, L, "decode", Decode, 1);
         Add(state, L, "clear", Clear, 0);
         Add(state, L, "type", TypeInfo, 3);
         Add(state, L, "typelist", TypeList, 1);
-        Add(state, L, "field", FieldInfo, 6);
+        Add(state, L, "field", FieldInfo, 7);
         Add(state, L, "fieldlist", FieldList, 1);
         Add(state, L, "enum", EnumValue, 1);
         Add(state, L, "defaults", Defaults, 1);
+        Add(state, L, "hook", DecodeHook, 1);
+        Add(state, L, "encode_hook", EncodeHook, 1);
         Add(state, L, "option", Option, 0);
+        Add(state, L, "state", StateSwitch, 2);
         Add(state, L, "pack", Pack, 1);
         Add(state, L, "unpack", Unpack, 2);
-        Add(state, L, "typefmt", TypeFormat, 1);
+        Add(state, L, "typefmt", TypeFormat, 2);
         Add(state, L, "tohex", ToHex, 1);
         Add(state, L, "fromhex", FromHex, 1);
+        Add(state, L, "conv", Convert, 1);
+        Add(state, L, "bufpack", BufferPack, 1, "pack");
+        Add(state, L, "sliceunpack", SliceUnpack, 2, "unpack");
         if (lua_pcall(L, 1, 1, top + 1) != LUA_OK)
         {
             throw state.PopError(L, top);
@@ -77,39 +85,41 @@ public static unsafe class LuaPb
         lua_settop(L, top);
     }
 
-    private static void Add(LuaState state, nint L, string name, LuaNativeHandler handler, int results)
+    // Named as lua-protobuf's functions are, so an argument error reads "bad argument #1 to 'encode' (...)".
+    private static void Add(LuaState state, nint L, string name, LuaNativeHandler handler, int results, string? shownAs = null)
     {
-        state.PushFunction(L, new DelegateFunction("pb." + name, handler, results));
+        state.PushFunction(L, new DelegateFunction(shownAs ?? name, handler, results));
         LuaStack.RawSetField(L, -2, name);
     }
 
     private static string TypeName(nint L, int idx)
-        => LuaStack.ToString(L, idx) ?? throw LuaArgumentException.Expected(L, idx, "type name");
+        => LuaStack.ToString(L, idx) ?? throw LuaArgumentException.Expected(L, idx, "string/buffer/slice");
 
-    private static PbType FindType(LuaState s, string name)
-        => Schema(s).FindType(name) ?? throw new PbException("type '" + name + "' does not exist");
-
-    private static PbType FindMessage(LuaState s, string name, string action) => FindMessage(Schema(s), name, action);
-
-    private static PbType FindMessage(PbState schema, string name, string action)
+    /// <summary>A loaded type named by argument 1, or lua-protobuf's "type 'x' does not exists".</summary>
+    private static PbType CheckType(LuaState s, nint L)
     {
-        var type = schema.FindType(name) ?? throw new PbException("type '" + name + "' does not exist");
-        return type.Kind == PbTypeKind.Enum ? throw new PbException($"cannot {action} {type.FullName}: it is an enum, not a message") : type;
+        var name = TypeName(L, 1);
+        return Schema(s).FindType(name) is { Kind: not PbTypeKind.Enum } type
+            ? type
+            : throw LuaArgumentException.Bad(1, "type '" + name + "' does not exists");
     }
 
-    // pb.load(data) -> true, #data | false, message
+    private static PbType TypeOrNotFound(LuaState s, nint L)
+        => Schema(s).FindType(TypeName(L, 1)) ?? throw LuaArgumentException.Bad(1, "type not found");
+
+    // pb.load(data) -> true, #data + 1 | false, 1, reason
     private static int Load(LuaState s, nint L)
     {
         if (lua_type(L, 1) != LUA_TSTRING)
         {
-            throw LuaArgumentException.Expected(L, 1, "string");
+            throw LuaArgumentException.Expected(L, 1, "string/buffer/slice");
         }
         var data = LuaStack.ToSpan(L, 1);
         var ok = Schema(s).Load(data, out var error);
         return Loaded(s, L, ok, data.Length, error);
     }
 
-    // pb.loadfile(path) -> true, size | false, message
+    // pb.loadfile(path) -> as pb.load; nil, "path: reason" when the file cannot be read
     private static int LoadFile(LuaState s, nint L)
     {
         // A file on disk first, as lua-protobuf reads it; otherwise a data file of the scripts
@@ -118,7 +128,10 @@ public static unsafe class LuaPb
         var data = File.Exists(path) ? File.ReadAllBytes(path) : s.Reader.ReadData(path);
         if (data is null)
         {
-            return Loaded(s, L, false, 0, "cannot open " + path);
+            lua_pushnil(L);
+            LuaStack.PushString(L, path + ": No such file or directory");
+            lua_pushnumber(L, 2);
+            return 3;
         }
         return Loaded(s, L, Schema(s).Load(data, out var error), data.Length, error);
     }
@@ -131,27 +144,27 @@ public static unsafe class LuaPb
             ModuleOf(s).Forget(L, keepScriptTables: true);
         }
         lua_pushboolean(L, ok ? 1 : 0);
+        // As lua-protobuf: the offset reading stopped at, from 1; the whole set read is its size + 1.
+        lua_pushnumber(L, ok ? size + 1 : 1);
         if (ok)
         {
-            lua_pushnumber(L, size);
+            return 2;
         }
-        else
-        {
-            LuaStack.PushString(L, error ?? "bad descriptor set");
-        }
-        return 2;
+        LuaStack.PushString(L, error ?? "bad descriptor set");
+        return 3;
     }
 
     // pb.encode(type, table) -> string
     private static int Encode(LuaState s, nint L)
     {
-        var type = FindType(s, TypeName(L, 1));
+        var type = CheckType(s, L);
         if (lua_type(L, 2) != LUA_TTABLE)
         {
             throw LuaArgumentException.Expected(L, 2, "table");
         }
-        var bytes = Schema(s).Encode(type.FullName, ToMessage(s, L, 2, type, 0));
-        LuaStack.PushBytes(L, bytes);
+        var module = ModuleOf(s);
+        module.Encode(s, L, type, 2);
+        LuaStack.PushBytes(L, module.Encoded);
         return 1;
     }
 
@@ -159,29 +172,27 @@ public static unsafe class LuaPb
     private static int Decode(LuaState s, nint L)
     {
         var module = ModuleOf(s);
-        var type = FindMessage(module.Schema, TypeName(L, 1), "decode");
-        var message = DecodeArgument(module.Schema, L, 2, type);
+        var type = CheckType(s, L);
+        var kind = lua_type(L, 2);
+        if (kind != LUA_TSTRING && kind > LUA_TNIL)
+        {
+            throw LuaArgumentException.Expected(L, 2, "string/buffer/slice");
+        }
+        var fillAfter = false;
         if (lua_type(L, 3) == LUA_TTABLE)
         {
             lua_pushvalue(L, 3);
-            module.FillMessage(s, L, type, message, 0);
         }
         else
         {
-            module.PushMessage(s, L, type, message, 0);
+            fillAfter = module.PushTypeTable(s, L, type, canDefer: true);
         }
+        module.DecodeInto(s, L, type, kind == LUA_TSTRING ? LuaStack.ToSpan(L, 2) : default, fillAfter);
+        module.CallDecodeHook(L, type);
         return 1;
     }
 
-    private static Dictionary<string, object?> DecodeArgument(PbState schema, nint L, int idx, PbType type)
-    {
-        var kind = lua_type(L, idx);
-        var data = kind == LUA_TSTRING ? LuaStack.ToSpan(L, idx) : kind <= LUA_TNIL ? default
-            : throw LuaArgumentException.Expected(L, idx, "string");
-        return schema.Decode(type.FullName, data);
-    }
-
-    // pb.clear([type])
+    // pb.clear([type[, field name | number]])
     private static int Clear(LuaState s, nint L)
     {
         var module = ModuleOf(s);
@@ -189,12 +200,18 @@ public static unsafe class LuaPb
         {
             Schema(s).Clear();
             module.Forget(L, keepScriptTables: false);
+            module.ClearHooks(L);
         }
         else
         {
             var name = TypeName(L, 1);
             var type = Schema(s).FindType(name);
-            Schema(s).Clear(name);
+            _ = lua_type(L, 2) switch
+            {
+                <= LUA_TNIL => Schema(s).Clear(name),
+                LUA_TNUMBER => Schema(s).Clear(name, (int)lua_tonumber(L, 2)),
+                _ => Schema(s).Clear(name, TypeName(L, 2)),
+            };
             module.Forget(L, keepScriptTables: true);
             if (type is not null)
             {
@@ -204,16 +221,11 @@ public static unsafe class LuaPb
         return 0;
     }
 
-    // pb.type(name) -> name, basename, "message" | "enum" | "map"; nil when unknown
+    // pb.type(name) -> name, basename, "message" | "enum" | "map"; nothing when unknown
     private static int TypeInfo(LuaState s, nint L)
     {
         var type = Schema(s).FindType(TypeName(L, 1));
-        if (type is null)
-        {
-            lua_pushnil(L);
-            return 1;
-        }
-        return PushTypeRow(L, type);
+        return type is null ? 0 : PushTypeRow(L, type);
     }
 
     private static int PushTypeRow(nint L, PbType type)
@@ -241,44 +253,85 @@ public static unsafe class LuaPb
         return 1;
     }
 
-    // pb.field(type, name | number) -> name, number, type, default, label, oneof; nil when unknown
+    // pb.field(type, name | number) -> name, number, type, default text, label[, oneof name, oneof index];
+    // of an enum type: the value's name and number. Nothing when unknown.
     private static int FieldInfo(LuaState s, nint L)
     {
         var type = Schema(s).FindType(TypeName(L, 1));
-        var field = type is null ? null : lua_type(L, 2) == LUA_TNUMBER ? type.FindField((int)lua_tonumber(L, 2)) : type.FindField(TypeName(L, 2));
-        if (field is null)
+        if (type is null)
         {
-            lua_pushnil(L);
-            return 1;
+            return 0;
         }
-        return PushFieldRow(s, L, field);
+        if (type.Kind == PbTypeKind.Enum)
+        {
+            return PushEnumRow(L, type, FindEnumValue(L, type, 2));
+        }
+        var field = lua_type(L, 2) == LUA_TNUMBER ? type.FindField((int)lua_tonumber(L, 2)) : type.FindField(TypeName(L, 2));
+        return field is null ? 0 : PushFieldRow(L, field);
     }
 
-    private static int PushFieldRow(LuaState s, nint L, PbField field)
+    private static PbEnumValue? FindEnumValue(nint L, PbType type, int idx)
+    {
+        if (lua_type(L, idx) == LUA_TNUMBER)
+        {
+            var number = (int)lua_tonumber(L, idx);
+            return type.GetEnumName(number) is { } name ? new PbEnumValue(name, number) : null;
+        }
+        var text = LuaStack.ToString(L, idx);
+        return text is not null && type.TryGetEnumNumber(text, out var n) ? new PbEnumValue(text, n) : null;
+    }
+
+    private static int PushEnumRow(nint L, PbType type, PbEnumValue? value)
+    {
+        if (value is not { } v)
+        {
+            return 0;
+        }
+        LuaStack.PushString(L, v.Name);
+        lua_pushnumber(L, v.Number);
+        return 2;
+    }
+
+    private static int PushFieldRow(nint L, PbField field)
     {
         LuaStack.PushString(L, field.Name);
         lua_pushnumber(L, field.Number);
         LuaStack.PushString(L, field.TypeName);
-        ModuleOf(s).PushScalar(s, L, field, field.DefaultValue);
+        LuaStack.PushString(L, field.DefaultText);
+        // lua-protobuf knows no "required": such a field reads as optional.
         LuaStack.PushString(L, field.Label switch
         {
-            PbLabel.Required => "required",
             PbLabel.Repeated => "repeated",
             PbLabel.Packed => "packed",
             _ => "optional",
         });
+        if (field.OneofName is null)
+        {
+            return 5;
+        }
         LuaStack.PushString(L, field.OneofName);
-        return 6;
+        lua_pushnumber(L, field.OneofIndex);
+        return 7;
     }
 
     private static int FieldList(LuaState s, nint L)
     {
         var type = Schema(s).FindType(TypeName(L, 1));
+        if (type is { Kind: PbTypeKind.Enum })
+        {
+            lua_createtable(L, type.Values.Count, 0);
+            for (var i = 0; i < type.Values.Count; i++)
+            {
+                PushRow(L, PushEnumRow(L, type, type.Values[i]));
+                lua_rawseti(L, -2, i + 1);
+            }
+            return 1;
+        }
         var fields = type?.Fields ?? [];
         lua_createtable(L, fields.Count, 0);
         for (var i = 0; i < fields.Count; i++)
         {
-            PushRow(L, PushFieldRow(s, L, fields[i]));
+            PushRow(L, PushFieldRow(L, fields[i]));
             lua_rawseti(L, -2, i + 1);
         }
         return 1;
@@ -297,26 +350,21 @@ public static unsafe class LuaPb
         LuaStack.RawSetField(L, -2, "n");
     }
 
-    // pb.enum(type, name | number) -> number | name; nil when unknown
+    // pb.enum(type, name | number) -> number | name; nothing when unknown
     private static int EnumValue(LuaState s, nint L)
     {
         var type = Schema(s).FindType(TypeName(L, 1));
-        if (type is null || type.Kind != PbTypeKind.Enum)
+        if (type is null || type.Kind != PbTypeKind.Enum || FindEnumValue(L, type, 2) is not { } value)
         {
-            lua_pushnil(L);
-            return 1;
+            return 0;
         }
         if (lua_type(L, 2) == LUA_TNUMBER)
         {
-            LuaStack.PushString(L, type.GetEnumName((int)lua_tonumber(L, 2)));
-        }
-        else if (type.TryGetEnumNumber(TypeName(L, 2), out var number))
-        {
-            lua_pushnumber(L, number);
+            LuaStack.PushString(L, value.Name);
         }
         else
         {
-            lua_pushnil(L);
+            lua_pushnumber(L, value.Number);
         }
         return 1;
     }
@@ -342,12 +390,30 @@ public static unsafe class LuaPb
             }
             return 1;
         }
-        var type = FindMessage(s, name, "get the defaults of");
+        var type = Schema(s).FindType(name) is { Kind: not PbTypeKind.Enum } found ? found : throw LuaArgumentException.Bad(1, "type not found");
         module.PushDefaultsTable(s, L, type);
         if (setting)
         {
             module.SetDefaultsTable(L, type.FullName, lua_type(L, 2) == LUA_TTABLE ? 2 : 0);
         }
+        return 1;
+    }
+
+    // pb.hook(type[, function | nil]) -> the decode hook before
+    private static int DecodeHook(LuaState s, nint L) => SwapHook(s, L, encode: false);
+
+    // pb.encode_hook(type[, function | nil]) -> the encode hook before
+    private static int EncodeHook(LuaState s, nint L) => SwapHook(s, L, encode: true);
+
+    private static int SwapHook(LuaState s, nint L, bool encode)
+    {
+        var type = TypeOrNotFound(s, L);
+        var kind = lua_type(L, 2);
+        if (kind is not (LUA_TNONE or LUA_TNIL or LUA_TFUNCTION))
+        {
+            throw LuaArgumentException.Expected(L, 2, "function");
+        }
+        ModuleOf(s).SwapHook(L, type, encode, kind == LUA_TNONE ? 0 : 2);
         return 1;
     }
 
@@ -362,6 +428,78 @@ public static unsafe class LuaPb
         }
         Schema(s).EncodeDefaultValues = module.Options.EncodeDefaultValues;
         return 0;
+    }
+
+    // native.state("get") -> id of the current state; ("set", id | nil) -> the id before; ("drop", id)
+    private static int StateSwitch(LuaState s, nint L)
+    {
+        var states = StatesOf(s);
+        var op = LuaStack.ToString(L, 1);
+        lua_pushnumber(L, states.CurrentId);
+        if (op == "set")
+        {
+            states.Switch(L, lua_type(L, 2) == LUA_TNUMBER ? (int)lua_tonumber(L, 2) : 0);
+        }
+        else if (op == "drop")
+        {
+            states.Drop(L, (int)lua_tonumber(L, 2));
+        }
+        return 1;
+    }
+
+    // native.conv(name, value) -> the integer conversions of pb.conv
+    private static int Convert(LuaState s, nint L)
+    {
+        var name = LuaStack.ToString(L, 1);
+        var module = ModuleOf(s);
+        if (name is "encode_float" or "encode_double")
+        {
+            var ok = 0;
+            var d = lua_type(L, 2) is LUA_TNUMBER or LUA_TSTRING ? lua_tonumberx(L, 2, &ok) : 0;
+            if (ok == 0)
+            {
+                throw LuaArgumentException.Bad(1, "number expected, got " + LuaStack.TypeName(L, 2));
+            }
+            module.PushInteger(L, name == "encode_float" ? BitConverter.SingleToUInt32Bits((float)d) : BitConverter.DoubleToUInt64Bits(d), negative: false);
+            return 1;
+        }
+        if (!Module.TryIntegerArg(s, L, 2, out var v))
+        {
+            throw lua_type(L, 2) == LUA_TSTRING
+                ? new PbException("integer format error: '" + LuaStack.ToString(L, 2) + "'")
+                : LuaArgumentException.Bad(1, "number/string expected, got " + LuaStack.TypeName(L, 2));
+        }
+        switch (name)
+        {
+            case "encode_int32" or "decode_int32":
+                module.PushSigned(L, (int)v);
+                break;
+            case "encode_uint32" or "decode_uint32":
+                lua_pushnumber(L, (uint)v);
+                break;
+            case "encode_sint32":
+                var e32 = (int)v;
+                lua_pushnumber(L, (uint)((e32 << 1) ^ (e32 >> 31)));
+                break;
+            case "decode_sint32":
+                var d32 = (uint)v;
+                lua_pushnumber(L, (int)(d32 >> 1) ^ -(int)(d32 & 1));
+                break;
+            case "encode_sint64":
+                var e64 = (long)v;
+                module.PushInteger(L, (ulong)((e64 << 1) ^ (e64 >> 63)), negative: false);
+                break;
+            case "decode_sint64":
+                module.PushSigned(L, (long)(v >> 1) ^ -(long)(v & 1));
+                break;
+            case "decode_float":
+                lua_pushnumber(L, BitConverter.UInt32BitsToSingle((uint)v));
+                break;
+            default:
+                lua_pushnumber(L, BitConverter.UInt64BitsToDouble(v));
+                break;
+        }
+        return 1;
     }
 
     // pb.typefmt(type) -> the pack/unpack format of a field type ("int32" -> "i", a message -> "s")
@@ -487,20 +625,30 @@ public static unsafe class LuaPb
             {
                 throw new PbException("pb.pack: '" + fmt + "' is neither a format nor a loaded message type");
             }
-            var fields = type.FieldsByNumber;
-            var message = new Dictionary<string, object?>();
-            for (var i = 0; i < fields.Length; i++)
-            {
-                if (lua_type(L, i + 2) > LUA_TNIL)
-                {
-                    message[fields[i].Name] = ToFieldValue(s, L, i + 2, fields[i], 0);
-                }
-            }
-            LuaStack.PushBytes(L, Schema(s).Encode(type.FullName, message));
+            var module = ModuleOf(s);
+            module.EncodeFlat(s, L, type, 2);
+            LuaStack.PushBytes(L, module.Encoded);
             return 1;
         }
         var writer = new PbWireWriter();
-        var arg = 2;
+        PackInto(s, L, writer, fmt, 2);
+        LuaStack.PushBytes(L, writer.Written);
+        return 1;
+    }
+
+    // native.bufpack(bytes, fmt, ...) -> bytes with the packed values appended ('#' offsets count from the start of bytes)
+    private static int BufferPack(LuaState s, nint L)
+    {
+        var fmt = LuaStack.ToString(L, 2) ?? throw LuaArgumentException.Expected(L, 2, "string");
+        var writer = new PbWireWriter();
+        writer.Raw(LuaStack.ToSpan(L, 1));
+        PackInto(s, L, writer, fmt, 3);
+        LuaStack.PushBytes(L, writer.Written);
+        return 1;
+    }
+
+    private static void PackInto(LuaState s, nint L, PbWireWriter writer, string fmt, int arg)
+    {
         foreach (var c in fmt)
         {
             switch (c)
@@ -569,6 +717,14 @@ public static unsafe class LuaPb
                     }
                     writer.Close();
                     break;
+                case ' ' or '\t' or '\n':
+                    break;
+                default:
+                    if (!PackFormats.Contains(c, StringComparison.Ordinal))
+                    {
+                        throw LuaArgumentException.Bad(1, "invalid formater: '" + c + "'");
+                    }
+                    break;
                 case '#':
                     var offset = (long)PackInteger(s, L, arg++, c, 1, int.MaxValue);
                     if (offset > writer.Length + 1)
@@ -583,8 +739,6 @@ public static unsafe class LuaPb
         {
             throw new PbException("pb.pack: a '(' is not closed");
         }
-        LuaStack.PushBytes(L, writer.Written);
-        return 1;
     }
 
     private static ulong Zigzag(long v) => (ulong)((v << 1) ^ (v >> 63));
@@ -661,7 +815,8 @@ public static unsafe class LuaPb
             {
                 throw new PbException("pb.unpack: '" + fmt + "' is neither a format nor a loaded message type");
             }
-            module.PushMessage(s, L, type, DecodeArgument(module.Schema, L, 1, type), 0);
+            var fillAfter = module.PushTypeTable(s, L, type, canDefer: true);
+            module.DecodeInto(s, L, type, lua_type(L, 1) == LUA_TSTRING ? LuaStack.ToSpan(L, 1) : default, fillAfter);
             var fields = type.FieldsByNumber;
             lua_createtable(L, fields.Length, 0);
             for (var i = 0; i < fields.Length; i++)
@@ -757,6 +912,132 @@ public static unsafe class LuaPb
         return 1;
     }
 
+    // native.sliceunpack(data, start, stop, pos, fmt, ...) -> { values..., n = count }, pos: lua-protobuf's
+    // slice reading over data[start, stop) from pos (0-based offsets); a value wanted at the end of the view
+    // reads as nil and ends the format, '*' and '+' stay inside the view.
+    private static int SliceUnpack(LuaState s, nint L)
+    {
+        var all = LuaStack.ToSpan(L, 1);
+        var start = (int)lua_tonumber(L, 2);
+        var stop = (int)lua_tonumber(L, 3);
+        var pos = (int)lua_tonumber(L, 4);
+        var fmt = LuaStack.ToString(L, 5) ?? throw LuaArgumentException.Expected(L, 2, "string");
+        var module = ModuleOf(s);
+        var view = all[..stop];
+        var arg = 6;
+        var results = 0;
+        var top = lua_gettop(L);
+        lua_createtable(L, fmt.Length, 1);
+        foreach (var c in fmt)
+        {
+            if (c is '@' or '*' or '+')
+            {
+                if (c == '@')
+                {
+                    lua_pushnumber(L, pos - start + 1);
+                    lua_rawseti(L, -2, ++results);
+                    continue;
+                }
+                if (arg > top)
+                {
+                    throw LuaArgumentException.Bad(1, "format argument exceed");
+                }
+                var n = (long)lua_tonumber(L, arg++);
+                var length = stop - start;
+                long to = c == '*' ? (n >= 0 ? n : -n > length ? 0 : length + n + 1) : pos - start + n + 1;
+                to = Math.Clamp(to, 1, length + 1);
+                pos = start + (int)to - 1;
+                continue;
+            }
+            if (pos >= stop)
+            {
+                lua_pushnil(L);
+                lua_rawseti(L, -2, ++results);
+                break;
+            }
+            if (!UnpackFormats.Contains(c, StringComparison.Ordinal))
+            {
+                throw LuaArgumentException.Bad(1, "invalid formater: '" + c + "'");
+            }
+            var reader = new PbWireReader(view) { Position = pos };
+            try
+            {
+                switch (c)
+                {
+                    case 'v' or 'U':
+                        module.PushInteger(L, reader.Varint(), negative: false);
+                        break;
+                    case 'd' or 'x':
+                        lua_pushnumber(L, reader.Fixed32());
+                        break;
+                    case 'q' or 'X':
+                        module.PushInteger(L, reader.Fixed64(), negative: false);
+                        break;
+                    case 's':
+                        LuaStack.PushBytes(L, reader.LengthDelimited());
+                        break;
+                    case 'c':
+                        if (arg > top)
+                        {
+                            throw LuaArgumentException.Bad(1, "format argument exceed");
+                        }
+                        LuaStack.PushBytes(L, reader.Bytes((int)lua_tonumber(L, arg++), "sub string"));
+                        break;
+                    case 'b':
+                        lua_pushboolean(L, reader.Varint() != 0 ? 1 : 0);
+                        break;
+                    case 'f':
+                        lua_pushnumber(L, BitConverter.UInt32BitsToSingle(reader.Fixed32()));
+                        break;
+                    case 'F':
+                        lua_pushnumber(L, BitConverter.UInt64BitsToDouble(reader.Fixed64()));
+                        break;
+                    case 'i':
+                        lua_pushnumber(L, (int)reader.Varint());
+                        break;
+                    case 'j':
+                        var zig32 = (uint)reader.Varint();
+                        lua_pushnumber(L, (int)(zig32 >> 1) ^ -(int)(zig32 & 1));
+                        break;
+                    case 'u':
+                        lua_pushnumber(L, (uint)reader.Varint());
+                        break;
+                    case 'y':
+                        lua_pushnumber(L, (int)reader.Fixed32());
+                        break;
+                    case 'I':
+                        module.PushSigned(L, (long)reader.Varint());
+                        break;
+                    case 'J':
+                        var zig64 = reader.Varint();
+                        module.PushSigned(L, (long)(zig64 >> 1) ^ -(long)(zig64 & 1));
+                        break;
+                    default:
+                        module.PushSigned(L, (long)reader.Fixed64());
+                        break;
+                }
+            }
+            catch (PbException)
+            {
+                var what = c switch
+                {
+                    'd' or 'x' or 'y' or 'f' => "fixed32",
+                    'q' or 'X' or 'Y' or 'F' => "fixed64",
+                    's' => "bytes",
+                    'c' => "sub string",
+                    _ => "varint",
+                };
+                throw new PbException(c == 'c' ? $"invalid sub string at offset {pos - start + 1}" : $"invalid {what} value at offset {pos - start + 1}");
+            }
+            pos = reader.Position;
+            lua_rawseti(L, -2, ++results);
+        }
+        lua_pushnumber(L, results);
+        LuaStack.RawSetField(L, -2, "n");
+        lua_pushnumber(L, pos);
+        return 2;
+    }
+
     private static int UnpackArgument(nint L, int idx, char format)
     {
         int ok;
@@ -766,124 +1047,76 @@ public static unsafe class LuaPb
             : throw new PbException($"pb.unpack: '{format}' takes a whole number (argument #{idx}), got {LuaStack.TypeName(L, idx)}");
     }
 
-    // ---- Lua table → value tree, guided by the schema ----
+    // ---- states ----
 
-    private static Dictionary<string, object?> ToMessage(LuaState s, nint L, int idx, PbType type, int depth)
+    /// <summary>The pb states of one Lua state: the current one and those a script holds through <c>pb.state()</c>, by id.</summary>
+    private sealed class States
     {
-        if (depth > MaxDepth)
+        private readonly Dictionary<int, Module> _byId = [];
+        private Module? _current;
+        private int _next;
+
+        public Module Current => _current ??= Add(new Module());
+
+        public int CurrentId => Current.Id;
+
+        private Module Add(Module module)
         {
-            throw new PbException("cannot encode " + type.FullName + ": messages nest deeper than " + MaxDepth + " (does a table contain itself?)");
+            module.Id = ++_next;
+            _byId[module.Id] = module;
+            return module;
         }
-        idx = LuaStack.AbsIndex(L, idx);
-        var message = new Dictionary<string, object?>();
-        lua_pushnil(L);
-        while (lua_next(L, idx) != 0)
+
+        /// <summary>Makes the state with <paramref name="id"/> current; 0 (<c>pb.state(nil)</c>): a fresh one on next use.</summary>
+        public void Switch(nint L, int id)
         {
-            if (lua_type(L, -2) == LUA_TSTRING && type.FindField(LuaStack.ToString(L, -2)!) is { } field)
+            if (id == 0)
             {
-                message[field.Name] = ToFieldValue(s, L, lua_gettop(L), field, depth);
+                _current = null;
+                return;
             }
-            lua_settop(L, -2);
+            var module = _byId.TryGetValue(id, out var found) ? found : throw new PbException("pb.State expected");
+            module.CreateTables(L);
+            _current = module;
         }
-        return message;
-    }
 
-    private static object? ToFieldValue(LuaState s, nint L, int idx, PbField field, int depth)
-    {
-        if (lua_type(L, idx) != LUA_TTABLE || !(field.IsMap || field.IsRepeated))
+        /// <summary>Forgets a state no script holds any more (its handle was collected); the current one stays.</summary>
+        public void Drop(nint L, int id)
         {
-            return ToSingle(s, L, idx, field, field.Type, depth);
-        }
-        if (field.IsMap)
-        {
-            var key = field.Type!.FindField(1)!;
-            var value = field.Type.FindField(2)!;
-            var map = new Dictionary<object, object?>(PbKeyComparer.Instance);
-            lua_pushnil(L);
-            while (lua_next(L, idx) != 0)
+            if (_byId.TryGetValue(id, out var module) && module != _current)
             {
-                var top = lua_gettop(L);
-                if (ToSingle(s, L, top - 1, key, null, depth) is { } k)
-                {
-                    map[k] = ToSingle(s, L, top, value, value.Type, depth + 1);
-                }
-                lua_settop(L, -2);
+                _byId.Remove(id);
+                module.Release(L);
             }
-            return map;
-        }
-        var n = (int)lua_objlen(L, idx);
-        var list = new List<object?>(n);
-        for (var i = 1; i <= n; i++)
-        {
-            lua_rawgeti(L, idx, i);
-            list.Add(ToSingle(s, L, lua_gettop(L), field, field.Type, depth + 1));
-            lua_settop(L, -2);
-        }
-        return list;
-    }
-
-    private static object? ToSingle(LuaState s, nint L, int idx, PbField field, PbType? messageType, int depth)
-    {
-        switch (lua_type(L, idx))
-        {
-            case LUA_TBOOLEAN:
-                return lua_toboolean(L, idx) != 0;
-            case LUA_TNUMBER:
-                return lua_tonumber(L, idx);
-            case LUA_TSTRING:
-                return field.FieldType is PbFieldType.String or PbFieldType.Bytes or PbFieldType.Enum
-                    ? LuaStack.ToSpan(L, idx).ToArray()
-                    : ParseNumber(LuaStack.ToString(L, idx)!);
-            case LUA_TTABLE:
-                if (field.FieldType is PbFieldType.Message or PbFieldType.Group && messageType is not null)
-                {
-                    return ToMessage(s, L, idx, messageType, depth + 1);
-                }
-                return new List<object?>();
-            case LUA_TUSERDATA:
-                return s.ToObjectOrNull(L, idx);
-            case LuaMarshal.LUA_TCDATA when LuaMarshal.TryExactInteger(s, L, idx, out var bits, out var unsigned):
-                return unsigned ? (ulong)bits : bits;
-            default:
-                return null;
         }
     }
 
-    /// <summary>A number written as text: an integer text ("#123", "-#0x7B", "123", beyond 2^53 exactly), or a decimal.</summary>
-    private static object ParseNumber(string text)
-    {
-        if (PbIntegerText.Parse(text) is { } integer)
-        {
-            return integer;
-        }
-        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d))
-        {
-            return d;
-        }
-        return System.Text.Encoding.UTF8.GetBytes(text);
-    }
-
-    // ---- value tree → Lua ----
+    // ---- tables on the Lua side ----
 
     /// <summary>
-    /// The options of one state's <c>pb</c> and what they need on the Lua side: the default-value table of each
-    /// message type (built on first use, or set by the script), the metatables that read through to them, and
-    /// the metatables of decoded repeated and map fields.
+    /// One pb state: the schema, the options, and what they need on the Lua side: the default-value table of each
+    /// message type (built on first use, or set by the script), the metatables of decoded repeated and map fields,
+    /// and the decode and encode hooks.
     /// </summary>
-    private sealed class Module
+    private sealed partial class Module
     {
         private readonly HashSet<string> _setByScript = new(StringComparer.Ordinal);
         private readonly List<PbType> _expanding = [];
 
-        // Registry tables: type name → defaults table; type name → { __index = defaults }.
+        // Registry tables: type name → defaults table; type name → decode hook; type name → encode hook.
         private int _defaultsRef;
-        private int _metaRef;
+        private int _hooksRef;
+        private int _encodeHooksRef;
         private int _arrayMetaRef = LUA_REFNIL;
         private int _mapMetaRef = LUA_REFNIL;
+        private bool _anyDecodeHook;
+        private bool _anyEncodeHook;
 
         public PbState Schema { get; } = new();
 
         public PbOptions Options { get; } = new();
+
+        public int Id { get; set; }
 
         public void CreateTables(nint L)
         {
@@ -894,12 +1127,28 @@ public static unsafe class LuaPb
             lua_createtable(L, 0, 0);
             _defaultsRef = luaL_ref(L, LUA_REGISTRYINDEX);
             lua_createtable(L, 0, 0);
-            _metaRef = luaL_ref(L, LUA_REGISTRYINDEX);
+            _hooksRef = luaL_ref(L, LUA_REGISTRYINDEX);
+            lua_createtable(L, 0, 0);
+            _encodeHooksRef = luaL_ref(L, LUA_REGISTRYINDEX);
         }
 
-        /// <summary>Drops the default tables built from the schema (and those the script set, unless kept) and every metatable over them.</summary>
+        public void Release(nint L)
+        {
+            if (_defaultsRef == 0)
+            {
+                return;
+            }
+            foreach (var reference in (int[])[_defaultsRef, _hooksRef, _encodeHooksRef, _arrayMetaRef, _mapMetaRef])
+            {
+                luaL_unref(L, LUA_REGISTRYINDEX, reference);
+            }
+            _defaultsRef = 0;
+        }
+
+        /// <summary>Drops the default tables built from the schema (and those the script set, unless kept).</summary>
         public void Forget(nint L, bool keepScriptTables)
         {
+            CreateTables(L);
             lua_rawgeti(L, LUA_REGISTRYINDEX, _defaultsRef);
             var defaults = lua_gettop(L);
             var stale = new List<string>();
@@ -920,13 +1169,86 @@ public static unsafe class LuaPb
                 _setByScript.Remove(name);
             }
             lua_settop(L, defaults - 1);
-            lua_createtable(L, 0, 0);
-            lua_rawseti(L, LUA_REGISTRYINDEX, _metaRef);
         }
 
-        /// <summary>Pushes the default-value table of a message type, building it when there is none.</summary>
+        public void ClearHooks(nint L)
+        {
+            CreateTables(L);
+            lua_createtable(L, 0, 0);
+            lua_rawseti(L, LUA_REGISTRYINDEX, _hooksRef);
+            lua_createtable(L, 0, 0);
+            lua_rawseti(L, LUA_REGISTRYINDEX, _encodeHooksRef);
+            _anyDecodeHook = _anyEncodeHook = false;
+        }
+
+        /// <summary>Pushes the type's hook before and, when <paramref name="idx"/> is not 0, puts the function (or nil) there in its place.</summary>
+        public void SwapHook(nint L, PbType type, bool encode, int idx)
+        {
+            CreateTables(L);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, encode ? _encodeHooksRef : _hooksRef);
+            LuaStack.RawGetField(L, -1, type.FullName);
+            if (idx != 0)
+            {
+                lua_pushvalue(L, idx);
+                LuaStack.RawSetField(L, -3, type.FullName);
+                if (lua_type(L, idx) == LUA_TFUNCTION)
+                {
+                    _ = encode ? _anyEncodeHook = true : _anyDecodeHook = true;
+                }
+            }
+            lua_remove(L, -2);
+        }
+
+        /// <summary>With enable_hooks, calls the type's decode hook on the value on top; a result other than nil replaces it.</summary>
+        public void CallDecodeHook(nint L, PbType type)
+        {
+            if (Options.DecodeHooks && _anyDecodeHook)
+            {
+                CallHook(L, _hooksRef, type);
+            }
+        }
+
+        /// <summary>With enable_enchooks, calls the type's encode hook on the value on top; a result other than nil replaces it.</summary>
+        public void CallEncodeHook(nint L, PbType type)
+        {
+            if (Options.EncodeHooks && _anyEncodeHook)
+            {
+                CallHook(L, _encodeHooksRef, type);
+            }
+        }
+
+        private static void CallHook(nint L, int hooks, PbType type)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, hooks);
+            LuaStack.RawGetField(L, -1, type.FullName);
+            lua_remove(L, -2);
+            if (lua_type(L, -1) != LUA_TFUNCTION)
+            {
+                lua_settop(L, -2);
+                return;
+            }
+            lua_pushvalue(L, -2);
+            // Protected: a Lua error must not unwind through these C# frames. It is raised again once they have returned.
+            if (lua_pcall(L, 1, 1, 0) != LUA_OK)
+            {
+                var message = LuaStack.ToString(L, -1) ?? "error in a pb hook";
+                lua_settop(L, -2);
+                throw new PbException(message);
+            }
+            if (lua_type(L, -1) == LUA_TNIL)
+            {
+                lua_settop(L, -2);
+            }
+            else
+            {
+                lua_replace(L, -2);
+            }
+        }
+
+        /// <summary>Pushes the default-value table of a message type (its own <c>__index</c>, so it serves as the metatable), building it when there is none.</summary>
         public void PushDefaultsTable(LuaState s, nint L, PbType type)
         {
+            CreateTables(L);
             lua_rawgeti(L, LUA_REGISTRYINDEX, _defaultsRef);
             LuaStack.RawGetField(L, -1, type.FullName);
             if (lua_type(L, -1) == LUA_TTABLE)
@@ -935,15 +1257,16 @@ public static unsafe class LuaPb
                 return;
             }
             lua_settop(L, -2);
-            lua_createtable(L, 0, type.Fields.Count);
+            lua_createtable(L, 0, type.Fields.Count + 1);
             foreach (var field in type.Fields)
             {
-                if (HasDefault(field))
+                if (!field.IsRepeated && !field.IsMessage && field.OneofName is null && PushFieldDefault(s, L, field, type.IsProto3))
                 {
-                    PushScalar(s, L, field, field.DefaultValue);
                     LuaStack.RawSetField(L, -2, field.Name);
                 }
             }
+            lua_pushvalue(L, -1);
+            LuaStack.RawSetField(L, -2, "__index");
             lua_pushvalue(L, -1);
             LuaStack.RawSetField(L, -3, type.FullName);
             lua_remove(L, -2);
@@ -952,6 +1275,7 @@ public static unsafe class LuaPb
         /// <summary>Makes the table at <paramref name="idx"/> the type's defaults (0: drops the script's table).</summary>
         public void SetDefaultsTable(nint L, string fullName, int idx)
         {
+            CreateTables(L);
             lua_rawgeti(L, LUA_REGISTRYINDEX, _defaultsRef);
             if (idx == 0)
             {
@@ -963,10 +1287,6 @@ public static unsafe class LuaPb
                 lua_pushvalue(L, idx);
                 _setByScript.Add(fullName);
             }
-            LuaStack.RawSetField(L, -2, fullName);
-            lua_settop(L, -2);
-            lua_rawgeti(L, LUA_REGISTRYINDEX, _metaRef);
-            lua_pushnil(L);
             LuaStack.RawSetField(L, -2, fullName);
             lua_settop(L, -2);
         }
@@ -981,137 +1301,6 @@ public static unsafe class LuaPb
             slot = luaL_ref(L, LUA_REGISTRYINDEX);
         }
 
-        public void PushMessage(LuaState s, nint L, PbType type, Dictionary<string, object?>? message, int depth)
-        {
-            // Sized for the defaults too, so that filling them in never grows the table.
-            var defaults = Options.Defaults == PbOptions.DefaultsForm.Copy || (Options.Defaults == PbOptions.DefaultsForm.Auto && type.IsProto3);
-            lua_createtable(L, 0, defaults ? type.Fields.Count : message?.Count ?? 0);
-            FillMessage(s, L, type, message, depth);
-        }
-
-        /// <summary>
-        /// Fills the table on top with a decoded message (null: an absent one): first the defaults the options
-        /// ask for, then the fields that were on the wire.
-        /// </summary>
-        public void FillMessage(LuaState s, nint L, PbType type, Dictionary<string, object?>? message, int depth)
-        {
-            var options = Options;
-            var table = lua_gettop(L);
-            if (options.Defaults == PbOptions.DefaultsForm.Metatable)
-            {
-                PushMetatable(s, L, type);
-                lua_setmetatable(L, table);
-            }
-            else if (options.Defaults == PbOptions.DefaultsForm.Copy)
-            {
-                CopyDefaults(s, L, type, message, table, explicitPresence: true);
-            }
-            else if (options.Defaults == PbOptions.DefaultsForm.Auto && type.IsProto3)
-            {
-                // As a proto3 reader sees it: an "optional" field that was not sent stays nil.
-                CopyDefaults(s, L, type, message, table, explicitPresence: false);
-            }
-            if (options.DecodeDefaultArray || options.DecodeDefaultMessage)
-            {
-                FillAbsent(s, L, type, message, depth);
-            }
-            if (message is null)
-            {
-                return;
-            }
-            foreach (var (name, value) in message)
-            {
-                var field = type.FindField(name)!;
-                PushFieldValue(s, L, field, value, depth);
-                LuaStack.RawSetField(L, table, name);
-            }
-        }
-
-        private void CopyDefaults(LuaState s, nint L, PbType type, Dictionary<string, object?>? message, int table, bool explicitPresence)
-        {
-            if (_setByScript.Count > 0 && _setByScript.Contains(type.FullName))
-            {
-                PushDefaultsTable(s, L, type);
-                var defaults = lua_gettop(L);
-                lua_pushnil(L);
-                while (lua_next(L, defaults) != 0)
-                {
-                    lua_pushvalue(L, -2);
-                    lua_insert(L, -2);
-                    lua_rawset(L, table);
-                }
-                lua_settop(L, defaults - 1);
-                return;
-            }
-            foreach (var field in type.Fields)
-            {
-                if (HasDefault(field) && (explicitPresence || !field.HasPresence) && (message is null || !message.ContainsKey(field.Name)))
-                {
-                    PushScalar(s, L, field, field.DefaultValue);
-                    LuaStack.RawSetField(L, table, field.Name);
-                }
-            }
-        }
-
-        /// <summary>Empty tables for absent repeated and map fields, default tables for absent message fields, as the options ask.</summary>
-        private void FillAbsent(LuaState s, nint L, PbType type, Dictionary<string, object?>? message, int depth)
-        {
-            var options = Options;
-            foreach (var field in type.Fields)
-            {
-                if (message is not null && message.ContainsKey(field.Name))
-                {
-                    continue;
-                }
-                if (field.IsRepeated)
-                {
-                    if (!options.DecodeDefaultArray)
-                    {
-                        continue;
-                    }
-                    lua_createtable(L, 0, 0);
-                    SetCollectionMetatable(L, field.IsMap);
-                }
-                else if (field.IsMessage && field.OneofName is null && field.Type is { } fieldType && options.DecodeDefaultMessage
-                    && depth < MaxDepth && !_expanding.Contains(fieldType))
-                {
-                    // A message that contains itself gets one default level, not an endless chain.
-                    _expanding.Add(fieldType);
-                    try
-                    {
-                        PushMessage(s, L, fieldType, null, depth + 1);
-                    }
-                    finally
-                    {
-                        _expanding.RemoveAt(_expanding.Count - 1);
-                    }
-                }
-                else
-                {
-                    continue;
-                }
-                LuaStack.RawSetField(L, -2, field.Name);
-            }
-        }
-
-        private void PushMetatable(LuaState s, nint L, PbType type)
-        {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, _metaRef);
-            LuaStack.RawGetField(L, -1, type.FullName);
-            if (lua_type(L, -1) == LUA_TTABLE)
-            {
-                lua_remove(L, -2);
-                return;
-            }
-            lua_settop(L, -2);
-            lua_createtable(L, 0, 1);
-            PushDefaultsTable(s, L, type);
-            LuaStack.RawSetField(L, -2, "__index");
-            lua_pushvalue(L, -1);
-            LuaStack.RawSetField(L, -3, type.FullName);
-            lua_remove(L, -2);
-        }
-
         private void SetCollectionMetatable(nint L, bool map)
         {
             var reference = map ? _mapMetaRef : _arrayMetaRef;
@@ -1122,64 +1311,13 @@ public static unsafe class LuaPb
             }
         }
 
-        private void PushFieldValue(LuaState s, nint L, PbField field, object? value, int depth)
-        {
-            switch (value)
-            {
-                case Dictionary<object, object?> map when field.IsMap:
-                    lua_createtable(L, 0, map.Count);
-                    SetCollectionMetatable(L, map: true);
-                    foreach (var (k, v) in map)
-                    {
-                        PushScalar(s, L, field.MapKey!, k);
-                        PushSingle(s, L, field.MapValue!, v, depth + 1);
-                        lua_rawset(L, -3);
-                    }
-                    return;
-                case List<object?> list when field.IsRepeated:
-                    lua_createtable(L, list.Count, 0);
-                    SetCollectionMetatable(L, map: false);
-                    for (var i = 0; i < list.Count; i++)
-                    {
-                        PushSingle(s, L, field, list[i], depth + 1);
-                        lua_rawseti(L, -2, i + 1);
-                    }
-                    return;
-                default:
-                    PushSingle(s, L, field, value, depth);
-                    return;
-            }
-        }
-
-        private void PushSingle(LuaState s, nint L, PbField field, object? value, int depth)
-        {
-            if (field.IsMessage && field.Type is { } type && value is Dictionary<string, object?> message)
-            {
-                PushMessage(s, L, type, message, depth + 1);
-            }
-            else
-            {
-                PushScalar(s, L, field, value);
-            }
-        }
-
-        /// <summary>A scalar or enum value of a field, in the form the options give it.</summary>
+        /// <summary>A scalar value of a field, in the form the options give it.</summary>
         public void PushScalar(LuaState s, nint L, PbField field, object? value)
         {
             switch (value)
             {
                 case null:
                     lua_pushnil(L);
-                    return;
-                case string name when field.FieldType == PbFieldType.Enum:
-                    if (Options.EnumAsValue && field.Type is { } enumType && enumType.TryGetEnumNumber(name, out var number))
-                    {
-                        lua_pushnumber(L, number);
-                    }
-                    else
-                    {
-                        LuaStack.PushString(L, name);
-                    }
                     return;
                 case long l when Is64Bit(field):
                     PushSigned(L, l);
@@ -1227,9 +1365,9 @@ public static unsafe class LuaPb
             }
         }
 
+        public static bool TryIntegerArg(LuaState s, nint L, int idx, out ulong value) => TryInteger(s, L, idx, out value);
+
         private static bool Is64Bit(PbField field) =>
             field.FieldType is PbFieldType.Int64 or PbFieldType.SInt64 or PbFieldType.SFixed64 or PbFieldType.UInt64 or PbFieldType.Fixed64;
-
-        private static bool HasDefault(PbField field) => field.DefaultValue is not null && field.OneofName is null;
     }
 }

@@ -25,9 +25,35 @@ public sealed class PbField
         WireType = isGroup ? WireFormat.WireType.StartGroup : WireTypeOf(fieldType);
         Tag = WireFormat.MakeTag(number, WireType);
         TagSize = CodedOutputStream.ComputeTagSize(number);
+        NameUtf8 = System.Text.Encoding.UTF8.GetBytes(name);
+        NameZ = [.. NameUtf8, 0];
     }
 
-    public PbType DeclaringType { get; }
+    /// <summary>The name as the Lua string key is made of, so pushing it needs no encoding.</summary>
+    internal byte[] NameUtf8 { get; }
+
+    /// <summary><see cref="NameUtf8"/> with a terminating zero, for <c>lua_setfield</c>.</summary>
+    internal byte[] NameZ { get; }
+
+    /// <summary>The position in <see cref="PbType.Fields"/> of the message it is in now.</summary>
+    internal int Index { get; set; }
+
+    /// <summary>The oneof's name as UTF-8 (null outside a oneof), the key a decoded table names the set member under.</summary>
+    internal byte[]? OneofUtf8 { get; set; }
+
+    /// <summary><see cref="OneofUtf8"/> with a terminating zero, for <c>lua_setfield</c>.</summary>
+    internal byte[]? OneofZ => OneofUtf8 is null ? null : _oneofZ ??= [.. OneofUtf8, 0];
+
+    private byte[]? _oneofZ;
+
+    /// <summary>The position of the field's oneof in its message (0-based); -1 outside a oneof.</summary>
+    public int OneofIndex { get; internal set; } = -1;
+
+    /// <summary>Declared by an <c>extend</c> of another message; it lives among that message's fields, under its own name.</summary>
+    public bool IsExtension { get; internal init; }
+
+    /// <summary>The message the field is read and written in: for an extension, the extended message once it is loaded.</summary>
+    public PbType DeclaringType { get; internal set; }
 
     public string Name { get; }
 
@@ -85,6 +111,12 @@ public sealed class PbField
 
     /// <summary>The type name as the descriptor wrote it; a relative one resolves from the declaring type outwards.</summary>
     internal string DeclaredTypeName { get; init; } = "";
+
+    /// <summary>Where relative type names resolve from: the declaring type, or the scope an <c>extend</c> is written in.</summary>
+    internal string? ResolveScope { get; init; }
+
+    /// <summary>The extended message's name as the descriptor wrote it (extensions only).</summary>
+    internal string Extendee { get; init; } = "";
 
     internal string FullDisplayName => DeclaringType.FullName + "." + Name;
 

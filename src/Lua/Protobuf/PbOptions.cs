@@ -42,6 +42,12 @@ internal sealed class PbOptions
 
     public bool EncodeDefaultValues { get; private set; }
 
+    /// <summary>pb.decode calls the decode hooks (<c>pb.hook</c>).</summary>
+    public bool DecodeHooks { get; private set; }
+
+    /// <summary>pb.encode calls the encode hooks (<c>pb.encode_hook</c>).</summary>
+    public bool EncodeHooks { get; private set; }
+
     /// <summary>
     /// Applies one option by name. Returns true when the form of decoded values changed (tables built from the
     /// earlier form are stale). Throws <see cref="PbException"/> naming an option that is unknown or not implemented.
@@ -101,13 +107,20 @@ internal sealed class PbOptions
             case "encode_order" or "no_encode_order":
                 break;
 
-            // Hooks are off and cannot be switched on.
-            case "disable_hooks" or "disable_enchooks":
+            case "enable_hooks":
+                DecodeHooks = true;
                 break;
-            case "enable_hooks" or "enable_enchooks":
-                throw new PbException($"pb.option: '{name}' is not supported (this pb has no decode or encode hooks)");
+            case "disable_hooks":
+                DecodeHooks = false;
+                break;
+            case "enable_enchooks":
+                EncodeHooks = true;
+                break;
+            case "disable_enchooks":
+                EncodeHooks = false;
+                break;
             default:
-                throw new PbException($"pb.option: unknown option '{name}'");
+                throw Binding.LuaArgumentException.Bad(1, "invalid option '" + name + "'");
         }
 
         return enumAsValue != EnumAsValue || int64 != Int64;

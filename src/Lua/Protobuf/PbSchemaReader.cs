@@ -5,13 +5,19 @@ using Google.Protobuf.Reflection;
 
 namespace Lua.Protobuf;
 
-/// <summary>Turns a serialized descriptor set into unlinked <see cref="PbType"/>s, or an error text.</summary>
+/// <summary>
+/// Turns a serialized descriptor set into unlinked <see cref="PbType"/>s and the fields its <c>extend</c> blocks
+/// add to other messages, or an error text.
+/// </summary>
 internal static class PbSchemaReader
 {
     private const int MaxFieldNumber = 536_870_911;
 
-    public static List<PbType>? Read(ReadOnlySpan<byte> data, out string? error)
+    private static readonly HashSet<string> NoMapEntries = [];
+
+    public static List<PbType>? Read(ReadOnlySpan<byte> data, out List<PbField> extensions, out string? error)
     {
+        extensions = [];
         FileDescriptorSet set;
         try
         {
@@ -31,11 +37,17 @@ internal static class PbSchemaReader
             var proto3 = file.Syntax == "proto3";
             foreach (var message in file.MessageType)
             {
-                error = ReadMessage(prefix, message, features, proto3, types);
+                error = ReadMessage(prefix, message, features, proto3, types, extensions);
                 if (error is not null)
                 {
                     return null;
                 }
+            }
+
+            error = ReadExtensions(prefix, file.Extension, features, extensions);
+            if (error is not null)
+            {
+                return null;
             }
 
             foreach (var enumType in file.EnumType)
@@ -81,7 +93,8 @@ internal static class PbSchemaReader
         _ => new Features(ImplicitPresence: false, Packed: false, Delimited: false),
     };
 
-    private static string? ReadMessage(string scope, DescriptorProto message, Features features, bool proto3, List<PbType> types)
+    private static string? ReadMessage(string scope, DescriptorProto message, Features features, bool proto3, List<PbType> types,
+        List<PbField> extensions)
     {
         if (message.Name.Length == 0)
         {
@@ -105,7 +118,7 @@ internal static class PbSchemaReader
         var fields = new PbField[message.Field.Count];
         for (var i = 0; i < fields.Length; i++)
         {
-            var error = ReadField(type, message, message.Field[i], features, mapEntries, out fields[i]);
+            var error = ReadField(type, message, message.Field[i], features, mapEntries, null, out fields[i]);
             if (error is not null)
             {
                 return error;
@@ -134,11 +147,17 @@ internal static class PbSchemaReader
         types.Add(type);
         foreach (var nested in message.NestedType)
         {
-            var error = ReadMessage(fullName, nested, features, proto3, types);
+            var error = ReadMessage(fullName, nested, features, proto3, types, extensions);
             if (error is not null)
             {
                 return error;
             }
+        }
+
+        var extendError = ReadExtensions(fullName, message.Extension, features, extensions);
+        if (extendError is not null)
+        {
+            return extendError;
         }
 
         foreach (var nested in message.EnumType)
@@ -153,8 +172,36 @@ internal static class PbSchemaReader
         return null;
     }
 
-    private static string? ReadField(PbType owner, DescriptorProto message, FieldDescriptorProto proto, Features features,
-        HashSet<string> mapEntries, out PbField field)
+    /// <summary>
+    /// The fields of <c>extend</c> blocks written in <paramref name="scope"/>. Each names the message it extends,
+    /// which may be loaded before or after it; until then it is held by the state, not by a type.
+    /// </summary>
+    private static string? ReadExtensions(string scope, IList<FieldDescriptorProto> protos, Features features, List<PbField> extensions)
+    {
+        foreach (var proto in protos)
+        {
+            if (proto.Extendee.Length == 0)
+            {
+                return $"extension {Display(scope)}.{proto.Name} names no message it extends";
+            }
+
+            // Stands for the extended message until the state attaches the field to it.
+            var extendee = new PbType(proto.Extendee.StartsWith('.') ? proto.Extendee : "." + proto.Extendee, PbTypeKind.Message);
+            var error = ReadField(extendee, null, proto, features, NoMapEntries, scope, out var field);
+            if (error is not null)
+            {
+                return error;
+            }
+
+            extensions.Add(field);
+        }
+
+        return null;
+    }
+
+    /// <param name="extendScope">For an extension, the scope its <c>extend</c> is written in; null for a message's own field.</param>
+    private static string? ReadField(PbType owner, DescriptorProto? message, FieldDescriptorProto proto, Features features,
+        HashSet<string> mapEntries, string? extendScope, out PbField field)
     {
         field = null!;
         var where = $"field {owner.FullName}.{proto.Name}";
@@ -190,9 +237,10 @@ internal static class PbSchemaReader
         var packed = repeated && packable && (proto.Options is { HasPacked: true } options ? options.Packed : features.Packed);
 
         string? oneof = null;
+        var oneofIndex = -1;
         if (proto.HasOneofIndex)
         {
-            if (proto.OneofIndex < 0 || proto.OneofIndex >= message.OneofDecl.Count)
+            if (message is null || proto.OneofIndex < 0 || proto.OneofIndex >= message.OneofDecl.Count)
             {
                 return $"{where} names a oneof that does not exist";
             }
@@ -200,16 +248,24 @@ internal static class PbSchemaReader
             if (!proto.Proto3Optional)
             {
                 oneof = message.OneofDecl[proto.OneofIndex].Name;
+                oneofIndex = proto.OneofIndex;
             }
         }
 
         var label = repeated ? (packed ? PbLabel.Packed : PbLabel.Repeated) : required ? PbLabel.Required : PbLabel.Optional;
-        var hasPresence = !repeated && (fieldType is PbFieldType.Message or PbFieldType.Group || proto.HasOneofIndex || !features.ImplicitPresence);
+        // Extensions always track presence, in proto3 files too.
+        var hasPresence = !repeated && (fieldType is PbFieldType.Message or PbFieldType.Group || proto.HasOneofIndex
+            || !features.ImplicitPresence || extendScope is not null);
         var defaultText = proto.HasDefaultValue ? proto.DefaultValue : null;
         field = new PbField(owner, proto.Name, proto.Number, fieldType, label, named ? proto.TypeName : ScalarName(fieldType),
             defaultText, oneof, hasPresence, isGroup)
         {
             DeclaredTypeName = proto.TypeName,
+            IsExtension = extendScope is not null,
+            ResolveScope = extendScope,
+            Extendee = extendScope is null ? "" : proto.Extendee,
+            OneofIndex = oneofIndex,
+            OneofUtf8 = oneof is null ? null : Encoding.UTF8.GetBytes(oneof),
         };
 
         if (repeated || fieldType is PbFieldType.Message or PbFieldType.Group)

@@ -6,7 +6,9 @@ namespace Lua.Protobuf;
 /// <para>
 /// Schema: <see cref="Load"/> merges the message and enum types of a serialized <c>FileDescriptorSet</c>
 /// (<c>protoc -o file.pb --include_imports</c>); a type loaded again replaces the earlier one, and field
-/// references resolve by name across loads. <see cref="Clear()"/> / <see cref="Clear(string)"/> remove types.
+/// references resolve by name across loads. The fields of <c>extend</c> blocks join the message they extend,
+/// under their own names, whichever of the two is loaded first. <see cref="Clear()"/> / <see cref="Clear(string)"/>
+/// remove types, <see cref="Clear(string, string)"/> one field.
 /// <see cref="FindType"/> and <see cref="Types"/> give <see cref="PbType"/> (name, kind, fields, enum values);
 /// <see cref="PbField"/> gives name, number, type name, label (packed), default and oneof.
 /// <see cref="Defaults"/> gives the values an absent field reads as. Type names take an optional leading ".".
@@ -45,6 +47,7 @@ public sealed class PbState
     private readonly Dictionary<string, PbType>.AlternateLookup<ReadOnlySpan<char>> _lookup;
     private readonly PbEncoder _encoder = new();
     private readonly PbDecoder _decoder = new();
+    private readonly List<PbField> _extensions = [];
     private PbType[]? _snapshot;
 
     public PbState()
@@ -71,7 +74,7 @@ public sealed class PbState
     /// </summary>
     public bool Load(ReadOnlySpan<byte> fileDescriptorSet, out string? error)
     {
-        var loaded = PbSchemaReader.Read(fileDescriptorSet, out error);
+        var loaded = PbSchemaReader.Read(fileDescriptorSet, out var extensions, out error);
         if (loaded is null)
         {
             return false;
@@ -82,6 +85,13 @@ public sealed class PbState
             _types[type.FullName[1..]] = type;
         }
 
+        foreach (var extension in extensions)
+        {
+            // Loading an extension again replaces it.
+            _extensions.RemoveAll(e => e.Number == extension.Number && e.Extendee == extension.Extendee);
+            _extensions.Add(extension);
+        }
+
         Changed();
         return true;
     }
@@ -89,15 +99,42 @@ public sealed class PbState
     public void Clear()
     {
         _types.Clear();
+        _extensions.Clear();
         Changed();
     }
 
-    /// <summary>Removes one type; fields that refer to it stay, unresolved, until it is loaded again.</summary>
+    /// <summary>
+    /// Removes one type and the extensions attached to it; fields that refer to it stay, unresolved, until it is
+    /// loaded again.
+    /// </summary>
     public bool Clear(string typeName)
     {
-        if (!_lookup.Remove(Key(typeName)))
+        if (!_lookup.Remove(Key(typeName), out _, out var type))
         {
             return false;
+        }
+
+        _extensions.RemoveAll(e => type.Extensions.Contains(e));
+        Changed();
+        return true;
+    }
+
+    /// <summary>Removes one field (or attached extension), named or numbered, from a message; false when there is none.</summary>
+    public bool Clear(string typeName, string field) => Clear(FindType(typeName), FindType(typeName)?.FindField(field));
+
+    /// <inheritdoc cref="Clear(string, string)"/>
+    public bool Clear(string typeName, int field) => Clear(FindType(typeName), FindType(typeName)?.FindField(field));
+
+    private bool Clear(PbType? type, PbField? field)
+    {
+        if (type is null || field is null)
+        {
+            return false;
+        }
+
+        if (!_extensions.Remove(field))
+        {
+            type.RemoveOwnField(field);
         }
 
         Changed();
@@ -146,6 +183,7 @@ public sealed class PbState
     private void Changed()
     {
         _snapshot = null;
+        AttachExtensions();
         foreach (var type in _types.Values)
         {
             foreach (var field in type.Fields)
@@ -158,9 +196,26 @@ public sealed class PbState
         }
     }
 
+    private void AttachExtensions()
+    {
+        var attached = new Dictionary<PbType, List<PbField>>();
+        foreach (var extension in _extensions)
+        {
+            if (Resolve(extension.Extendee, extension.ResolveScope!) is { Kind: PbTypeKind.Message } target)
+            {
+                (attached.TryGetValue(target, out var list) ? list : attached[target] = []).Add(extension);
+            }
+        }
+
+        foreach (var type in _types.Values)
+        {
+            type.SetExtensions(attached.TryGetValue(type, out var list) ? [.. list] : []);
+        }
+    }
+
     private void Link(PbField field)
     {
-        var target = Resolve(field.DeclaredTypeName, field.DeclaringType.FullName);
+        var target = Resolve(field.DeclaredTypeName, field.ResolveScope ?? field.DeclaringType.FullName);
         var fits = field.FieldType == PbFieldType.Enum ? target?.Kind == PbTypeKind.Enum : target?.Kind is PbTypeKind.Message or PbTypeKind.Map;
         field.Type = fits ? target : null;
         field.TypeName = field.Type?.FullName ?? field.DeclaredTypeName;

@@ -15,6 +15,9 @@ public sealed class PbType
     private Dictionary<int, PbField>? _sparseFields;
     private Dictionary<string, int> _valuesByName = NoValueNames;
     private Dictionary<int, string> _namesByNumber = NoValueNumbers;
+    private Dictionary<int, byte[]> _utf8ByNumber = [];
+    private PbField[] _ownFields = [];
+    private PbField[] _extensions = [];
 
     internal PbType(string fullName, PbTypeKind kind)
     {
@@ -34,7 +37,7 @@ public sealed class PbType
     /// <summary>Declared in a file of proto3 syntax (lua-protobuf's "auto" default values apply to these).</summary>
     public bool IsProto3 { get; internal init; }
 
-    /// <summary>Fields in declaration order; empty for enums.</summary>
+    /// <summary>Fields in declaration order, then the extensions attached to the message; empty for enums.</summary>
     public IReadOnlyList<PbField> Fields { get; private set; } = [];
 
     /// <summary>Enum values in declaration order; empty for messages.</summary>
@@ -60,8 +63,66 @@ public sealed class PbType
     /// <summary>The name of an enum number; the first declared one when names alias a number.</summary>
     public string? GetEnumName(int number) => _namesByNumber.GetValueOrDefault(number);
 
+    /// <summary><see cref="GetEnumName"/> as UTF-8, made once, for pushing as a Lua string.</summary>
+    internal byte[]? GetEnumNameUtf8(int number) => _utf8ByNumber.GetValueOrDefault(number);
+
+    /// <summary>The message's own fields (its descriptor's), extensions left out.</summary>
+    internal IReadOnlyList<PbField> OwnFields => _ownFields;
+
+    /// <summary>The extensions attached now, as <see cref="SetExtensions"/> last gave them.</summary>
+    internal IReadOnlyList<PbField> Extensions => _extensions;
+
     /// <summary>Builds the field tables; returns an error text when the fields clash.</summary>
     internal string? SetFields(PbField[] fields)
+    {
+        var error = Build(fields);
+        if (error is null)
+        {
+            _ownFields = fields;
+            _extensions = [];
+        }
+
+        return error;
+    }
+
+    /// <summary>
+    /// Rebuilds the field tables from the own fields and <paramref name="extensions"/>. An extension whose name or
+    /// number one of the message's fields already has is left out: the message's own field wins.
+    /// </summary>
+    internal void SetExtensions(PbField[] extensions)
+    {
+        if (extensions.Length == 0 && _extensions.Length == 0)
+        {
+            return;
+        }
+
+        var names = new HashSet<string>(_ownFields.Select(f => f.Name), StringComparer.Ordinal);
+        var numbers = new HashSet<int>(_ownFields.Select(f => f.Number));
+        var kept = new List<PbField>(extensions.Length);
+        foreach (var extension in extensions)
+        {
+            if (names.Add(extension.Name) && numbers.Add(extension.Number))
+            {
+                extension.DeclaringType = this;
+                kept.Add(extension);
+            }
+        }
+
+        _extensions = [.. kept];
+        _ = Build([.. _ownFields, .. _extensions]);
+    }
+
+    /// <summary>Drops one of the message's own fields.</summary>
+    internal void RemoveOwnField(PbField field)
+    {
+        if (Array.IndexOf(_ownFields, field) >= 0)
+        {
+            _ownFields = [.. _ownFields.Where(f => f != field)];
+            _ = Build([.. _ownFields, .. _extensions]);
+        }
+    }
+
+    private string? Build(PbField[] fields)
     {
         var byName = new Dictionary<string, PbField>(fields.Length, StringComparer.Ordinal);
         var byNumber = new Dictionary<int, PbField>(fields.Length);
@@ -85,6 +146,7 @@ public sealed class PbType
         if (maxNumber <= 64 || maxNumber <= fields.Length * 4)
         {
             _denseFields = new PbField?[maxNumber + 1];
+            _sparseFields = null;
             foreach (var field in fields)
             {
                 _denseFields[field.Number] = field;
@@ -92,7 +154,13 @@ public sealed class PbType
         }
         else
         {
+            _denseFields = [];
             _sparseFields = byNumber;
+        }
+
+        for (var i = 0; i < fields.Length; i++)
+        {
+            fields[i].Index = i;
         }
 
         Fields = fields;
@@ -114,5 +182,6 @@ public sealed class PbType
         Values = values;
         _valuesByName = byName;
         _namesByNumber = byNumber;
+        _utf8ByNumber = byNumber.ToDictionary(p => p.Key, p => System.Text.Encoding.UTF8.GetBytes(p.Value));
     }
 }

@@ -77,7 +77,7 @@ public sealed class PbModuleTests : IDisposable
     {
         var ex = Assert.Throws<LuaException>(() => _state.DoString("pb.encode('pbgame.Player', { id = 'x' })"));
         Assert.Contains("id", ex.Message);
-        Assert.Throws<LuaException>(() => _state.DoString("pb.decode('pbgame.Player', '\\255\\255\\255')"));
+        Assert.Contains("invalid varint value at offset 2", Assert.Throws<LuaException>(() => _state.DoString("pb.decode('pbgame.Player', '\\8')")).Message);
         Assert.False(_state.Eval<bool>("return (pb.load('not a descriptor set'))"));
         _state.DoString("pb.clear('pbgame.Item')");
         Assert.Null(_state.Eval<string>("return pb.type('pbgame.Item')"));

@@ -22,10 +22,10 @@ public sealed class PbOptionTests : IDisposable
     [Fact]
     public void Out_of_the_box_proto3_messages_get_their_defaults_and_proto2_ones_only_what_was_sent()
     {
-        Assert.Equal("0 0 COLOR_NONE false  0 nil nil nil nil", Eval("""
+        Assert.Equal("0 0 COLOR_NONE false  0 nil nil nil table table", Eval("""
             local p = pb.decode('pbgame.Player', '')
             return table.concat({ p.id, p.big, p.color, tostring(p.alive), p.name, p.u64,
-              tostring(p.maybe), tostring(p.say), tostring(p.main), tostring(p.bag) }, ' ')
+              tostring(p.maybe), tostring(p.say), tostring(p.main), type(p.bag), type(p.counts) }, ' ')
             """));
         Assert.Equal("7 nil nil", Eval("""
             local l = pb.decode('pblegacy.Legacy', pb.encode('pblegacy.Legacy', { id = 7 }))
@@ -38,7 +38,7 @@ public sealed class PbOptionTests : IDisposable
         // option, Lua expression over d (a decoded pbgame.Player), expected
         { "enum_as_name", "d.color .. ' ' .. d.history[1] .. ' ' .. d.history[2]", "GREEN RED GREEN" },
         { "enum_as_value", "d.color .. ' ' .. d.history[1] .. ' ' .. d.history[2] .. ' ' .. type(d.color)", "2 1 2 number" },
-        { "enum_as_value", "pb.defaults('pbgame.Player').color .. ' ' .. select(4, pb.field('pblegacy.Legacy', 'kind'))", "0 2" },
+        { "enum_as_value", "pb.defaults('pbgame.Player').color .. ' ' .. select(4, pb.field('pblegacy.Legacy', 'kind'))", "0 B" },
         { "int64_as_number", "d.s64 .. ' ' .. d.big .. ' ' .. d.u64 .. ' ' .. d.f64", "-3000000000 #9007199254740993 #18446744073709551615 5000000000" },
         { "int64_as_string", "d.s64 .. ' ' .. d.big .. ' ' .. d.u64 .. ' ' .. d.f64 .. ' ' .. d.sf64", "#-3000000000 #9007199254740993 #18446744073709551615 #5000000000 -7" },
         { "int64_as_hexstring", "d.s64 .. ' ' .. d.big .. ' ' .. d.u64 .. ' ' .. d.f64 .. ' ' .. d.id", "#-0xB2D05E00 #0x20000000000001 #0xFFFFFFFFFFFFFFFF #0x12A05F200 150" },
@@ -77,9 +77,9 @@ public sealed class PbOptionTests : IDisposable
         Assert.Equal(-5, player.Id);
         Assert.Equal(new long[] { 16, 7, -1 }, player.Deltas);
         var ex = Assert.Throws<LuaException>(() => _state.DoString("pb.encode('pbgame.Player', { big = '#aaaa' })"));
-        Assert.Contains("pbgame.Player.big", ex.Message);
-        ex = Assert.Throws<LuaException>(() => _state.DoString("pb.encode('pbgame.Player', { u64 = -1LL })"));
-        Assert.Contains("pbgame.Player.u64", ex.Message);
+        Assert.Contains("bad argument #2 to 'encode' (number expected for field 'big', got string)", ex.Message);
+        // A negative uint64 wraps as it does in two's complement.
+        Assert.Equal(ulong.MaxValue, Player.Parser.ParseFrom(_state.Eval<byte[]>("return pb.encode('pbgame.Player', { u64 = -1LL })")).U64);
     }
 
     [Fact]
@@ -91,7 +91,8 @@ public sealed class PbOptionTests : IDisposable
 
             return table.concat({ l.name, l.level, l.kind, l.max, tostring(l.on), tostring(l.ratio), tostring(l.plain) }, ' ')
             """));
-        Assert.Equal("0", Eval("return tostring(pb.decode('pbgame.Player', '').maybe)"));
+        // proto3 'optional' has presence: no default is filled in.
+        Assert.Equal("nil 0", Eval("local p = pb.decode('pbgame.Player', ''); return tostring(p.maybe) .. ' ' .. p.id"));
 
         _state.DoString("pb.option 'use_default_metatable'");
         Assert.Equal("anon nil true", Eval("local l = " + empty + """
@@ -125,7 +126,8 @@ public sealed class PbOptionTests : IDisposable
     [Fact]
     public void Absent_repeated_and_message_fields_decode_as_tables_when_asked()
     {
-        Assert.Equal("nil nil", Eval("local p = pb.decode('pbgame.Player', ''); return tostring(p.bag) .. ' ' .. tostring(p.main)"));
+        Assert.Equal("table nil", Eval("local p = pb.decode('pbgame.Player', ''); return type(p.bag) .. ' ' .. tostring(p.main)"));
+        Assert.Equal("nil nil", Eval("local l = pb.decode('pblegacy.Legacy', ''); return tostring(l.name) .. ' ' .. tostring(l.kind)"));
         _state.DoString("pb.option 'decode_default_array'; pb.option 'decode_default_message'");
         Assert.Equal("0 0 0 0 nil nil", Eval("""
             local p = pb.decode('pbgame.Player', pb.encode('pbgame.Player', { levels = { 1 } }))
@@ -138,7 +140,7 @@ public sealed class PbOptionTests : IDisposable
             local p = pb.decode('pbgame.Player', pb.encode('pbgame.Player', { levels = { 1 }, counts = { a = 1 } }))
             return getmetatable(p.levels).kind .. ' ' .. getmetatable(p.bag).kind .. ' ' .. getmetatable(p.counts).kind
             """));
-        _state.DoString("pb.option 'no_decode_default_array'; pb.option 'no_decode_default_message'");
+        _state.DoString("pb.option 'no_decode_default_array'; pb.option 'no_decode_default_message'; pb.option 'no_default_values'");
         Assert.Equal("nil nil", Eval("local p = pb.decode('pbgame.Player', ''); return tostring(p.bag) .. ' ' .. tostring(p.main)"));
     }
 
@@ -153,11 +155,9 @@ public sealed class PbOptionTests : IDisposable
     }
 
     [Theory]
-    [InlineData("pb.option 'int64_as_nubmer'", "pb.option: unknown option 'int64_as_nubmer'")]
-    [InlineData("pb.option 'enable_hooks'", "pb.option: 'enable_hooks' is not supported")]
-    [InlineData("pb.option 'enable_enchooks'", "pb.option: 'enable_enchooks' is not supported")]
-    [InlineData("pb.option({})", "bad argument #1 to 'pb.option' (string expected, got table)")]
-    public void An_option_that_is_not_implemented_raises_an_error_naming_it(string code, string message)
+    [InlineData("pb.option 'int64_as_nubmer'", "bad argument #1 to 'option' (invalid option 'int64_as_nubmer')")]
+    [InlineData("pb.option({})", "bad argument #1 to 'option' (string expected, got table)")]
+    public void An_option_that_does_not_exist_raises_an_error_naming_it(string code, string message)
     {
         var ex = Assert.Throws<LuaException>(() => _state.DoString(code, "=options"));
         Assert.Contains(message, ex.Message);

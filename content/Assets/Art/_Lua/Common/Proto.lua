@@ -19,13 +19,14 @@ function M.load()
   if M.loaded then return true end
   local last
   for _, path in ipairs(candidates()) do
-    local ok, size = pb.loadfile(path)
+    -- pb.loadfile answers true and the offset after the last byte read, or nil and why
+    local ok, where = pb.loadfile(path)
     if ok then
       M.loaded = true
-      Log.info("pb: loaded " .. path .. " (" .. tostring(size) .. " bytes)")
+      Log.info("pb: loaded " .. path .. " (" .. tostring(where - 1) .. " bytes)")
       return true
     end
-    last = size
+    last = where
   end
   Log.warn("pb: no descriptor set for game.proto (" .. tostring(last) .. ")")
   return false
