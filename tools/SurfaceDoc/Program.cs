@@ -1,23 +1,32 @@
 using Shell.Script;
 
-// Writes the table of the script surface into the script author's guide, from what the shell
-// actually exports; run from the repository root after changing the export list:
-//   dotnet run --project tools/SurfaceDoc [-- GUIDE] [--check]
-// --check writes nothing and exits with 1 when the guide's table is out of date.
+// Writes what is made from the shell's export list: the guide's surface table, the Lua language
+// server's definitions (content/types), content/.luarc.json and the shell globals of
+// content/.luacheckrc. Run from the repository root after changing the export list:
+//   dotnet run --project tools/SurfaceDoc [-- ROOT] [--check]
+// --check writes nothing and exits with 1 when any of them is out of date.
 var check = args.Contains("--check");
-var guide = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) ?? Path.Combine("docs", "scripting.md");
-var text = File.ReadAllText(guide);
-var updated = SurfaceTable.ReplaceIn(text, SurfaceTable.Markdown());
-if (updated == text)
+var root = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) ?? ".";
+var stale = 0;
+foreach (var (path, text) in SurfaceFiles.Expected(root))
 {
-    Console.WriteLine(guide + ": the surface table is up to date");
-    return 0;
+    var full = Path.Combine(root, path);
+    if (File.Exists(full) && File.ReadAllText(full) == text)
+    {
+        continue;
+    }
+    stale++;
+    if (check)
+    {
+        Console.Error.WriteLine(path + " differs from the export list; run dotnet run --project tools/SurfaceDoc");
+        continue;
+    }
+    Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+    File.WriteAllText(full, text);
+    Console.WriteLine(path + " written");
 }
-if (check)
+if (stale == 0)
 {
-    Console.Error.WriteLine(guide + ": the surface table differs from the export list; run dotnet run --project tools/SurfaceDoc");
-    return 1;
+    Console.WriteLine("the files made from the export list are up to date");
 }
-File.WriteAllText(guide, updated);
-Console.WriteLine(guide + ": surface table written");
-return 0;
+return check && stale > 0 ? 1 : 0;

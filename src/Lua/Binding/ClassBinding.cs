@@ -71,5 +71,22 @@ public sealed class ClassBinding
 
     internal readonly SortedSet<string> _members = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// The C# members behind each exported name: the field or property, the overloads that
+    /// compiled, the constructors under "New" (for documentation; never read by a call).
+    /// </summary>
+    public IReadOnlyDictionary<string, List<System.Reflection.MemberInfo>> Sources => _sources;
+
+    internal readonly Dictionary<string, List<System.Reflection.MemberInfo>> _sources = new(StringComparer.Ordinal);
+
+    internal void AddSources(string name, IEnumerable<System.Reflection.MemberInfo?> members)
+    {
+        if (!_sources.TryGetValue(name, out var list))
+        {
+            _sources[name] = list = [];
+        }
+        list.AddRange(members.OfType<System.Reflection.MemberInfo>());
+    }
+
     public override string ToString() => Name + " (" + Type.FullName + ")";
 }

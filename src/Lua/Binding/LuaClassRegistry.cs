@@ -299,6 +299,7 @@ public sealed unsafe class LuaClassRegistry
                 continue;
             }
             AddAccessor(binding, rec, member.Name, isStatic, getter, setter, member is PropertyInfo pi ? pi.PropertyType : ((FieldInfo)member).FieldType);
+            binding.AddSources(member.Name, [member]);
             if (member is PropertyInfo { Name: "Count" } p && !isStatic && getter is not null && p.PropertyType == typeof(int))
             {
                 LuaStack.RawGetField(L, rec, "mt");
@@ -317,6 +318,7 @@ public sealed unsafe class LuaClassRegistry
             }
             var function = new MethodFunction(owner + "." + name, overloads);
             binding._members.Add(name);
+            binding.AddSources(name, overloads.Select(o => o.Method));
             _state.PushFunction(L, function);
             if (isStatic)
             {
@@ -421,6 +423,7 @@ public sealed unsafe class LuaClassRegistry
     {
         var type = binding.Type;
         NativeFunction? constructor = null;
+        var compiled = new List<Overload>();
         if (typeof(Delegate).IsAssignableFrom(type) && type != typeof(Delegate) && type != typeof(MulticastDelegate))
         {
             constructor = new DelegateFunction(binding.Name + ".New", (s, l) =>
@@ -440,6 +443,7 @@ public sealed unsafe class LuaClassRegistry
             if (overloads.Count > 0)
             {
                 constructor = new MethodFunction(binding.Name + ".New", overloads);
+                compiled = overloads;
             }
         }
         if (constructor is null)
@@ -452,6 +456,37 @@ public sealed unsafe class LuaClassRegistry
         LuaStack.RawSetField(L, -2, "New");
         lua_settop(L, -2);
         binding._members.Add("New");
+        binding.AddSources("New", compiled.Select(o => o.Method));
+    }
+
+    /// <summary>
+    /// Adds the public static methods of <paramref name="from"/> whose first parameter is a
+    /// <paramref name="type"/> to the class table of that exported type, as if the type declared
+    /// them: what a script expects of a type the shell cannot extend (the angle between two vectors
+    /// of the platform library).
+    /// </summary>
+    public void AddStatics(Type type, Type from)
+    {
+        ArgumentNullException.ThrowIfNull(from);
+        var binding = Find(type) ?? throw new ArgumentException(type + " is not exported", nameof(type));
+        var L = _state.Handle;
+        var top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, binding.RecordRef);
+        LuaStack.RawGetField(L, -1, "cls");
+        foreach (var group in from.GetMethods(BindingFlags.Public | BindingFlags.Static)
+            .Where(m => IsExportable(from, m) && m.GetParameters() is [var first, ..] && first.ParameterType == type).GroupBy(m => m.Name))
+        {
+            var overloads = group.Select(m => TryCompile<MethodBase, Overload>(m, MemberCompiler.Method)).OfType<Overload>().ToList();
+            if (overloads.Count == 0)
+            {
+                continue;
+            }
+            _state.PushFunction(L, new MethodFunction(binding.Name + "." + group.Key, overloads));
+            LuaStack.RawSetField(L, -2, group.Key);
+            binding._members.Add(group.Key);
+            binding.AddSources(group.Key, overloads.Select(o => o.Method));
+        }
+        lua_settop(L, top);
     }
 
     /// <summary>

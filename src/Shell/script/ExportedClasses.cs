@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.ObjectModel;
 using System.Numerics;
+using System.Reflection;
 using Engine.App;
 using Engine.Audio;
 using Engine.Core;
@@ -38,14 +39,44 @@ namespace Shell.Script;
 public static class ExportedClasses
 {
     /// <summary>A class to export: the type, its global path (null: its script name) and the members it hides.</summary>
-    public readonly record struct Entry(Type Type, string? Path = null, params string[] Hidden);
+    public readonly record struct Entry(Type Type, string? Path = null, params string[] Hidden)
+    {
+        /// <summary>A static class whose methods taking this type join its class table (<see cref="LuaClassRegistry.AddStatics"/>).</summary>
+        public Type? Statics { get; init; }
+
+        /// <summary>An entry that exports only the named members of a type (its constructors always).</summary>
+        public static Entry Keeping(Type type, params string[] kept) => new(type, null,
+            [.. type.GetMembers(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly)
+                .Select(m => m.Name).Where(n => n is not (".ctor" or ".cctor") && !kept.Contains(n)).Distinct()]);
+    }
+
+    /// <summary>
+    /// Plumbing hidden on every class: the platform library's serialisation and tuple patterns, the
+    /// passes a layout group runs on its elements, the mesh a graphic hands the renderer, and the
+    /// matrices no script can hold.
+    /// </summary>
+    private static readonly string[] _plumbing =
+    [
+        "Deconstruct", "GetObjectData", "OnDeserialization",
+        "CalculateLayoutInputHorizontal", "CalculateLayoutInputVertical", "SetLayoutHorizontal", "SetLayoutVertical",
+        "GetMesh", "LocalMatrix", "LocalToWorld",
+    ];
+
+    /// <summary>What a game does with a vector: components, constants, lengths, products, blends, bounds, operators (Equals and ToString are every object's).</summary>
+    private static readonly string[] _vector =
+    [
+        "X", "Y", "Zero", "One", "UnitX", "UnitY", "Length", "LengthSquared", "Normalize", "Distance", "DistanceSquared",
+        "Dot", "Cross", "Lerp", "Min", "Max", "Clamp",
+        "op_Addition", "op_Subtraction", "op_Multiply", "op_Division", "op_UnaryNegation",
+    ];
 
     /// <summary>The shell's own classes.</summary>
     private static readonly Entry[] _shell =
     [
         // A shell class missing from this list is opaque to the scripts (the loaders, the relay, the
         // loading screen, pools, records, timers, settings tables, the enumerations passed as numbers).
-        new(typeof(Provider)),
+        // Without the fields behind its properties.
+        new(typeof(Provider), null, [.. typeof(Provider).GetFields().Select(f => f.Name).Where(n => n.StartsWith('_'))]),
         // Beyond the listed classes: the sample's exit confirmation is the shell's message box.
         new(typeof(MessageBox)),
         // The game restart, until the interface utility that asks for it is exported.
@@ -118,9 +149,11 @@ public static class ExportedClasses
         new(typeof(RectTransform)),
 
         // Values.
-        new(typeof(Vector2)),
-        new(typeof(Vector3)),
-        new(typeof(Quaternion)),
+        // The platform's vectors carry a numerics library (SIMD masks, unsafe loads, estimates) that a game never meets.
+        Entry.Keeping(typeof(Vector2), _vector) with { Statics = typeof(VectorAngles) },
+        Entry.Keeping(typeof(Vector3), [.. _vector, "Z", "UnitZ"]) with { Statics = typeof(VectorAngles) },
+        Entry.Keeping(typeof(Quaternion), "X", "Y", "Z", "W", "Identity", "IsIdentity", "CreateFromAxisAngle", "CreateFromYawPitchRoll",
+            "Concatenate", "Conjugate", "Inverse", "Normalize", "Dot", "Length", "Lerp", "Slerp", "op_Multiply"),
         new(typeof(Color)),
         new(typeof(Rect)),
 
@@ -264,7 +297,8 @@ public static class ExportedClasses
         new(typeof(Routine)),
         new(typeof(WaitSeconds)),
         new(typeof(WaitRealSeconds)),
-        new(typeof(WaitEndOfFrame)),
+        // Not WaitEndOfFrame: its class table would take the place of the Lua layer's WaitEndOfFrame(),
+        // and a routine calling it would make an object instead of waiting.
         new(typeof(WaitUntil)),
 
         // Curves of the HUD widgets, the flip-book's frames.
@@ -295,7 +329,7 @@ public static class ExportedClasses
         // Combining and removing handlers; building one from a method name would reach past the export list.
         new(typeof(Delegate), "System.Delegate", nameof(Delegate.CreateDelegate), nameof(Delegate.DynamicInvoke), nameof(Delegate.Method), nameof(Delegate.GetObjectData)),
         new(typeof(Array), "System.Array"),
-        new(typeof(Guid), "System.Guid"),
+        Entry.Keeping(typeof(Guid), "NewGuid", "Empty", "Parse", "TryParse", "ToString", "Equals", "CompareTo") with { Path = "System.Guid" },
         new(typeof(Hashtable), "System.Collections.Hashtable"),
         new(typeof(IEnumerator), "System.Collections.IEnumerator"),
         new(typeof(ReadOnlyCollection<string>)),
@@ -340,7 +374,11 @@ public static class ExportedClasses
         var classes = state.Classes;
         foreach (var entry in All)
         {
-            classes.Export(entry.Type, entry.Path, entry.Hidden);
+            classes.Export(entry.Type, entry.Path, [.. entry.Hidden, .. _plumbing]);
+            if (entry.Statics is { } statics)
+            {
+                classes.AddStatics(entry.Type, statics);
+            }
         }
     }
 

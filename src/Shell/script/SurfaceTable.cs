@@ -1,13 +1,12 @@
-using System.Reflection;
 using System.Text;
-using Lua;
-using Lua.Binding;
 
 namespace Shell.Script;
 
 /// <summary>
-/// The script surface as a Markdown table, read from what <see cref="ExportedClasses"/> actually
-/// registers on a state (so the guide's table cannot drift from the export list).
+/// The script surface as Markdown tables with signatures, one row per member and overload, read
+/// from <see cref="ScriptSurface"/> (so the guide's table cannot drift from the export list).
+/// Members are written as a script uses them: <c>Class.Static(...)</c> on the class table,
+/// <c>obj:Method(...)</c> and <c>obj.Field</c> on an object.
 /// </summary>
 public static class SurfaceTable
 {
@@ -16,119 +15,123 @@ public static class SurfaceTable
 
     public const string End = "<!-- end of surface table -->";
 
-    private const BindingFlags Declared = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+    /// <summary>The tables of every exported class on a fresh state with <see cref="ExportedClasses"/> registered.</summary>
+    public static string Markdown() => Markdown(ScriptSurface.Read());
 
-    /// <summary>The table of every exported class on a fresh state with <see cref="ExportedClasses"/> registered.</summary>
-    public static string Markdown()
+    /// <summary>The tables of every exported class of <paramref name="surface"/>, a heading per group.</summary>
+    public static string Markdown(ScriptSurface surface)
     {
-        using var state = new LuaState(new LuaFileReader { Mode = LuaFileMode.CodeMap });
-        state.Start();
-        ExportedClasses.Register(state);
-        return Markdown(state);
-    }
-
-    /// <summary>The table of every class <see cref="ExportedClasses"/> lists, as registered on <paramref name="state"/>.</summary>
-    public static string Markdown(LuaState state)
-    {
-        ArgumentNullException.ThrowIfNull(state);
+        ArgumentNullException.ThrowIfNull(surface);
         var sb = new StringBuilder();
-        foreach (var (title, entries) in ExportedClasses.Groups)
+        // A generic class's other forms (List_int after List_string) say so in one row instead of repeating every member.
+        var firstForm = new Dictionary<Type, ScriptSurface.Class>();
+        foreach (var title in ScriptSurface.GroupTitles)
         {
             sb.Append("\n#### ").Append(title).Append("\n\n");
-            sb.Append("| script name | kind | static members | instance members |\n");
+            sb.Append("| class | member | signature | notes |\n");
             sb.Append("|---|---|---|---|\n");
-            foreach (var entry in entries)
+            foreach (var cls in surface.Classes.Where(c => c.Group == title))
             {
-                Row(sb, state, entry);
+                if (cls.Type.IsGenericType && !cls.IsEnum)
+                {
+                    var definition = cls.Type.GetGenericTypeDefinition();
+                    if (firstForm.TryGetValue(definition, out var first))
+                    {
+                        sb.Append("| `").Append(cls.Path).Append("` | ").Append(KindOf(cls)).Append(" | the members of `").Append(first.Path)
+                          .Append("` for ").Append(string.Join(", ", cls.Type.GetGenericArguments().Select(a => "`" + surface.TypeOf(a, false) + "`")))
+                          .Append(" | |\n");
+                        continue;
+                    }
+                    firstForm[definition] = cls;
+                }
+                Class(sb, cls);
             }
         }
         return sb.ToString();
     }
 
-    private static void Row(StringBuilder sb, LuaState state, ExportedClasses.Entry entry)
+    private static string KindOf(ScriptSurface.Class cls) => cls.Base is null ? cls.Kind : cls.Kind + ", from `" + cls.Base + "`";
+
+    private static void Class(StringBuilder sb, ScriptSurface.Class cls)
     {
-        var type = entry.Type;
-        var path = entry.Path ?? TypeNames.Of(type);
-        if (type.IsEnum)
+        var head = "| `" + cls.Path + "` | " + KindOf(cls) + " | ";
+        if (cls.IsEnum)
         {
-            sb.Append("| `").Append(path).Append("` | enumeration | ")
-              .Append(string.Join(", ", Enum.GetNames(type).Select(n => "`" + n + "`"))).Append(" | |\n");
+            sb.Append(head).Append(string.Join(", ", cls.Values!.Select(v => "`" + v.Name + "` " + Number(v.Value)))).Append(" | |\n");
             return;
         }
-        var binding = state.Classes.Find(type) ?? throw new InvalidOperationException(path + " is listed but not registered");
-        var statics = new List<string>();
-        var instance = new List<string>();
-        foreach (var name in binding.Members)
+        if (cls.Constructors.Count == 0)
         {
-            if (name == "New")
+            sb.Append(head).Append(" | |\n");
+        }
+        for (var i = 0; i < cls.Constructors.Count; i++)
+        {
+            sb.Append(i == 0 ? head : "| | | ").Append('`').Append(cls.Path).Append(Arguments(cls.Constructors[i])).Append('`').Append(" | |\n");
+        }
+        foreach (var member in cls.Statics.Concat(cls.Instance))
+        {
+            Member(sb, cls, member);
+        }
+    }
+
+    private static void Member(StringBuilder sb, ScriptSurface.Class cls, ScriptSurface.Member m)
+    {
+        var owner = m.IsStatic ? cls.Path : "obj";
+        var label = m.IsOperator ? "operator" : m.IsIndexer ? "indexer" : m.IsStatic ? "static" : "";
+        if (!m.IsMethod)
+        {
+            var notes = m.ReadOnly ? Join("read-only", m.Note) : m.Note;
+            Row(sb, label, "`" + owner + "." + m.Name + ": " + m.ValueType + "`", notes);
+            return;
+        }
+        foreach (var (s, i) in m.Overloads.Select((s, i) => (s, i)))
+        {
+            var text = m.Name switch
             {
-                continue;
-            }
-            var (isStatic, text) = Describe(type, name);
-            (isStatic ? statics : instance).Add(text);
-        }
-        var nested = type.GetNestedTypes(BindingFlags.Public)
-            .Where(n => typeof(Delegate).IsAssignableFrom(n) && !n.ContainsGenericParameters)
-            .Select(n => "`" + n.Name + "(fn)`");
-        statics.AddRange(nested);
-        var kind = Kind(type, binding);
-        sb.Append("| `").Append(path).Append("` | ").Append(kind).Append(" | ")
-          .Append(string.Join(", ", statics)).Append(" | ").Append(string.Join(", ", instance)).Append(" |\n");
-    }
-
-    private static string Kind(Type type, ClassBinding binding)
-    {
-        var kind = type.IsAbstract && type.IsSealed ? "static class"
-            : typeof(Delegate).IsAssignableFrom(type) ? "callback"
-            : type.IsInterface ? "interface"
-            : type.IsValueType ? "value"
-            : typeof(Engine.Core.Component).IsAssignableFrom(type) ? "component"
-            : "class";
-        if (binding.Members.Contains("New"))
-        {
-            kind += ", constructor";
-        }
-        if (binding.Base is { } b && b.Type != typeof(object))
-        {
-            kind += ", from `" + b.Name + "`";
-        }
-        return kind;
-    }
-
-    /// <summary>Whether a member is static, and its entry: `Name` read-write, `Name` (read-only), `Name()` a method.</summary>
-    private static (bool Static, string Text) Describe(Type type, string name)
-    {
-        var members = type.GetMember(name, Declared);
-        switch (members.FirstOrDefault())
-        {
-            case PropertyInfo p:
-                var isStatic = (p.GetMethod ?? p.SetMethod)!.IsStatic;
-                return (isStatic, "`" + name + "`" + (p.SetMethod is { IsPublic: true } ? "" : " (read-only)"));
-            case FieldInfo f:
-                return (f.IsStatic, "`" + name + "`" + (f.IsInitOnly || f.IsLiteral ? " (read-only)" : ""));
-            case MethodInfo m:
-                return (m.IsStatic, "`" + Script(name) + "`");
-            default:
-                // An overload inherited from a base class under a name this type also declares.
-                var inherited = type.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static).FirstOrDefault(m => m.Name == name);
-                return (inherited?.IsStatic ?? false, "`" + Script(name) + "`");
+                "get_Item" => "`obj[" + Param(s.Parameters[0]) + "]" + Results(s) + "`",
+                "set_Item" => "`obj[" + Param(s.Parameters[0]) + "] = " + s.Parameters[1].Type + "`",
+                "op_UnaryNegation" => "`-" + s.Parameters[0].Type + Results(s) + "`",
+                _ when m.IsOperator => "`" + s.Parameters[0].Type + " " + Operator(m.Name) + " " + s.Parameters[1].Type + Results(s) + "`",
+                _ => "`" + owner + (m.IsStatic ? "." : ":") + m.Name + Arguments(s) + "`",
+            };
+            Row(sb, i == 0 ? label : "", text, Join(m.Note, Numbered(s)));
         }
     }
 
-    private static string Script(string name) => name switch
+    private static void Row(StringBuilder sb, string label, string signature, string? notes) =>
+        sb.Append("| | ").Append(label).Append(" | ").Append(signature).Append(" | ").Append(notes ?? "").Append(" |\n");
+
+    private static string Arguments(ScriptSurface.Signature s)
     {
-        "get_Item" => "[i] get",
-        "set_Item" => "[i] set",
-        "op_Addition" => "a + b",
-        "op_Subtraction" => "a - b",
-        "op_Multiply" => "a * b",
-        "op_Division" => "a / b",
-        "op_Modulus" => "a % b",
-        "op_UnaryNegation" => "-a",
-        "op_LessThan" => "a < b",
-        "op_LessThanOrEqual" => "a <= b",
-        _ => name + "()",
+        var args = s.Parameters.Select((p, i) => s.Variadic && i == s.Parameters.Count - 1 ? "...: " + p.Type : Param(p));
+        return "(" + string.Join(", ", args) + ")" + Results(s);
+    }
+
+    private static string Param(ScriptSurface.Parameter p) => p.Name + (p.Optional ? "?" : "") + ": " + p.Type;
+
+    private static string Results(ScriptSurface.Signature s) => s.Returns.Count == 0 ? "" : ": " + string.Join(", ", s.Returns);
+
+    private static string? Numbered(ScriptSurface.Signature s)
+    {
+        var parts = s.Parameters.Where(p => p.Values is not null).Select(p => p.Name + ": " + p.Values).ToList();
+        return parts.Count == 0 ? null : string.Join("; ", parts);
+    }
+
+    private static string Operator(string name) => name switch
+    {
+        "op_Addition" => "+",
+        "op_Subtraction" => "-",
+        "op_Multiply" => "*",
+        "op_Division" => "/",
+        "op_Modulus" => "%",
+        "op_LessThan" => "<",
+        "op_LessThanOrEqual" => "<=",
+        _ => name,
     };
+
+    private static string Number(double v) => v.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+
+    private static string? Join(string? a, string? b) => a is null ? b : b is null ? a : a + "; " + b;
 
     /// <summary>The guide's text with the part between <see cref="Begin"/> and <see cref="End"/> replaced by <paramref name="table"/>.</summary>
     public static string ReplaceIn(string guide, string table)

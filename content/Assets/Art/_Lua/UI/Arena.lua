@@ -21,7 +21,7 @@ local CRIT = Color.New(1, 0.85, 0.3, 1)
 local SPARK = Color.New(1, 1, 1, 1)
 local HOME = Vector3.New(0, -1.2, 0)
 
-local find, component, onClick = Template.lookups("arena")
+local _, component, onClick = Template.lookups("arena")
 
 -- A fixed sequence of damage, so runs with the same taps look the same.
 function M.hit()
