@@ -5,9 +5,11 @@ install_deps() {
   if [ "$purpose" = test ] || [ -z "${DISPLAY:-}${WAYLAND_DISPLAY:-}" ]; then
     want+=(xvfb xauth)
   fi
-  # The window tests play the program with real X input.
+  # The window tests play the program with real X input; the sample scripts are linted with luacheck;
+  # the player's-build tests publish the builds (natives from Debian's sources, with gcc and
+  # mingw-w64) and run the Windows one under Wine.
   if [ "$purpose" = test ]; then
-    want+=(xdotool)
+    want+=(xdotool lua-check gcc make dpkg-dev xz-utils binutils openssl mingw-w64 wine wine64 zip unzip fonts-dejavu-extra)
   fi
   local missing=()
   for pkg in "${want[@]}"; do
