@@ -1,6 +1,9 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Engine.Diagnostics;
+using Engine.Faults;
+using Engine.Runtime;
 
 namespace Desktop;
 
@@ -36,7 +39,14 @@ public static class DesktopCommandLine
         {
             headless, frames, screenshot, persistent, device, oss, input, fixedStep, config, dev, watch, sdk, content, overlay, scriptLimit,
         };
-        root.SetAction(parse => ShellHost.Run(new DesktopOptions
+        root.SetAction(parse =>
+        {
+            var isHeadless = parse.GetValue(headless);
+            ThreadFaults.Install(fault => FaultReport.Report(fault, Log.FilePath ?? Path.Combine(EngineOptions.DefaultPersistentDataPath(), "shell.log"),
+                OperatingSystem.IsWindows() && !isHeadless ? FaultReport.ChooseBox(headless: false) : null, "GameShell"));
+            return Start(parse);
+        });
+        int Start(ParseResult parse) => ShellHost.Run(new DesktopOptions
         {
             Headless = parse.GetValue(headless),
             Frames = parse.GetValue(frames),
@@ -53,7 +63,8 @@ public static class DesktopCommandLine
             ContentPath = parse.GetValue(content),
             Overlay = parse.GetValue(overlay),
             ScriptTimeLimit = parse.GetValue(scriptLimit),
-        }));
+            FaultBox = true,
+        });
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)

@@ -20,4 +20,10 @@ public sealed class DesktopOptions
     /// <summary>Show the developer overlay from the start.</summary>
     public bool Overlay { get; init; }
     public double? ScriptTimeLimit { get; init; }
+
+    /// <summary>
+    /// A fault that stops the program is shown in a box as well as on standard error (the program's
+    /// own start sets it; a run inside another program, such as a test's, writes it only).
+    /// </summary>
+    public bool FaultBox { get; init; }
 }

@@ -4,7 +4,8 @@ namespace Desktop;
 
 /// <summary>
 /// The build's settings file ("shell.json" in the program's data folder, or --config): the CDN base
-/// address, the manifest signing key and the scripts' time limit. Command-line options win over it.
+/// address, the manifest signing key, the scripts' time limit, and what the build that wrote it
+/// was made for (players or development, its window, its version). Command-line options win over it.
 /// </summary>
 public sealed class ShellConfigFile
 {
@@ -17,6 +18,26 @@ public sealed class ShellConfigFile
 
     /// <summary>Seconds a call into the scripts may run before it is stopped (0: no limit; default 5).</summary>
     public double? ScriptTimeLimit { get; set; }
+
+    /// <summary>
+    /// False in a player's build: the options that work beside the source (development mode, the
+    /// overlay, a content folder) are refused. Absent, as in a checkout's run, they are allowed.
+    /// </summary>
+    public bool? DevelopmentBuild { get; set; }
+
+    /// <summary>True when the build was made with the development CDN's address and key, not a real CDN's.</summary>
+    public bool? DevelopmentCdn { get; set; }
+
+    public string? WindowTitle { get; set; }
+
+    /// <summary>A PNG for the window's icon, relative to the program's folder.</summary>
+    public string? WindowIcon { get; set; }
+
+    /// <summary>The program's version as the build was given it.</summary>
+    public string? Version { get; set; }
+
+    /// <summary>Whether these settings mark a player's build.</summary>
+    public bool PlayerBuild => DevelopmentBuild == false;
 
     private static readonly JsonSerializerOptions _options = new()
     {

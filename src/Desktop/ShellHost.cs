@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine.Diagnostics;
 using Engine.Display;
+using Engine.Faults;
 using Engine.Input;
 using Engine.Runtime;
 using Engine.Core;
@@ -20,12 +21,42 @@ public static class ShellHost
     public static int Run(DesktopOptions o)
     {
         // First, so a signal during the set-up below is not lost to the embedded servers' hosts.
-        using var signals = new QuitSignals(() => MainThread.Post(Engine.App.Application.Quit));
-        var code = Run(o, signals);
-        return signals.Received is not null && code == 0 ? signals.ExitCode : code;
+        var run = new RunState();
+        Exception fault;
+        using (var signals = new QuitSignals(() => MainThread.Post(Engine.App.Application.Quit)))
+        {
+            try
+            {
+                var code = Run(o, signals, run);
+                return signals.Received is not null && code == 0 ? signals.ExitCode : code;
+            }
+            catch (Exception ex)
+            {
+                fault = ex;
+            }
+        }
+        // Whatever escaped the run. Its window is closed by now, so the box stands alone, and the
+        // quit signals have their usual effect again: nothing would hear them while the box is up.
+        try
+        {
+            return FaultReport.Report(fault, run.LogPath ?? Path.Combine(EngineOptions.DefaultPersistentDataPath(), "shell.log"),
+                o.FaultBox ? FaultReport.ChooseBox(o.Headless) : null, run.Title);
+        }
+        finally
+        {
+            ThreadFaults.Reported();
+        }
     }
 
-    private static int Run(DesktopOptions o, QuitSignals signals)
+    /// <summary>What the fault report needs to know of a run that got so far.</summary>
+    private sealed class RunState
+    {
+        public string? LogPath { get; set; }
+
+        public string Title { get; set; } = "GameShell";
+    }
+
+    private static int Run(DesktopOptions o, QuitSignals signals, RunState run)
     {
         var profile = DeviceProfile.Default;
         if (o.Device is not null && !DeviceProfile.TryParse(o.Device, out profile, out var deviceError))
@@ -59,20 +90,30 @@ public static class ShellHost
         }
 
         var dataPath = Path.Combine(AppContext.BaseDirectory, "Data").Replace('\\', '/');
-        var configPath = o.ConfigPath ?? Path.Combine(dataPath, "shell.json");
+        var ownConfigPath = Path.Combine(dataPath, "shell.json");
+        var configPath = o.ConfigPath ?? ownConfigPath;
         if (o.ConfigPath is not null && CheckGivenFile(o.ConfigPath) is { } configError)
         {
             return Bad("--config: " + configError);
         }
         ShellConfigFile file;
+        bool playerBuild;
         try
         {
             file = ShellConfigFile.Load(configPath);
+            // What the build was made for is the program's own file's to say: a settings file
+            // given with --config may make a run a player's, never a player's build a developer's.
+            playerBuild = file.PlayerBuild || (o.ConfigPath is not null && ShellConfigFile.Load(ownConfigPath).PlayerBuild);
         }
         catch (InvalidDataException ex)
         {
             return Bad(ex.Message);
         }
+        if (playerBuild && DevelopmentOption(o) is { } devOption)
+        {
+            return Bad(devOption + ": this is a player's build, which does not take it; ./publish.sh --dev makes a build that does");
+        }
+        run.Title = file.WindowTitle is { Length: > 0 } title ? title : "GameShell";
         var settingsName = o.ConfigPath ?? "shell.json";
         var ossPath = o.OssPath ?? file.OssPath;
         if (ossPath is not null)
@@ -121,7 +162,9 @@ public static class ShellHost
         {
             return Bad((o.PersistentDataPath is not null ? "--persistent-data: " : "the data folder ") + folderError);
         }
-        var contentDir = DevStack.FindContent(o.ContentPath);
+        run.LogPath = Path.Combine(persistentPath, "shell.log");
+        // A player's folder has no content folder; one found near it is not the build's to serve.
+        var contentDir = playerBuild ? null : DevStack.FindContent(o.ContentPath);
         if (o.ContentPath is not null && contentDir is null)
         {
             return Bad("--content: " + o.ContentPath + " has no Assets folder");
@@ -140,15 +183,16 @@ public static class ShellHost
             DataPath = dataPath,
             PersistentDataPath = persistentPath,
             Input = script,
-            WindowTitle = "GameShell",
-            Version = typeof(ShellHost).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
+            WindowTitle = run.Title,
+            WindowIcon = file.WindowIcon is { Length: > 0 } icon ? Path.GetFullPath(icon, AppContext.BaseDirectory) : null,
+            Version = file.Version is { Length: > 0 } version ? version : typeof(ShellHost).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
         };
 
         DevStack? stack = null;
         DevContent? dev = null;
         try
         {
-            if (ShellConfig.OssPath.Length == 0 && !o.Dev && contentDir is not null)
+            if (ShellConfig.OssPath.Length == 0 && !o.Dev && contentDir is not null && !playerBuild)
             {
                 stack = DevStack.Start(contentDir, persistentPath);
                 ShellConfig.OssPath = stack.CdnBase;
@@ -199,6 +243,13 @@ public static class ShellHost
         using (runtime)
         {
             Log.Info("GameShell " + options.Version + " on " + profile + (o.Headless ? " (headless)" : ""));
+            if (file.DevelopmentCdn == true)
+            {
+                Log.Warning("this build reads the development CDN settings (" + ShellConfig.OssPath
+                    + " and the development key): ./publish.sh --cdn URL --public-key KEY makes a build for players");
+            }
+            // Met now, with the library named, rather than after the update when the scripts start.
+            NativeLibraries.Load();
             if (ShellConfig.OssPath.Length == 0 && !o.Dev)
             {
                 Log.Warning("no CDN address is set (--oss or ossPath in shell.json) and no content folder to serve: network steps of the start-up will fail into their retry boxes");
@@ -219,7 +270,7 @@ public static class ShellHost
                 Log.Info("development mode: scripts from " + dev.ScriptsFolder + ", copied to " + dev.MirrorFolder + ", where the script host reads them as plain files ("
                     + (o.Watch ? "copied again at each reload" : "copied again at each restart") + "); templates and assets packed from " + contentDir + " as package version " + dev.Version);
             }
-            if (o.Overlay || dev is not null)
+            if (!playerBuild && (o.Overlay || dev is not null))
             {
                 DevOverlay.Install(shown: o.Overlay, toggleKey: true);
                 Log.Info("developer overlay: " + DevOverlay.Toggle + " shows and hides it");
@@ -231,6 +282,10 @@ public static class ShellHost
             }
             var watch = System.Diagnostics.Stopwatch.StartNew();
             var ran = runtime.Run(o.Frames ?? long.MaxValue);
+            if (ThreadFaults.Take() is { } threadFault)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(threadFault);
+            }
             var seconds = watch.Elapsed.TotalSeconds;
             Log.Info("ran " + ran + " frames in " + seconds.ToString("0.00", CultureInfo.InvariantCulture) + " s ("
                 + (seconds > 0 ? (ran / seconds).ToString("0.0", CultureInfo.InvariantCulture) : "-") + " frames a second)"
@@ -263,6 +318,10 @@ public static class ShellHost
         }
         return ShellConfig.TryValidateOssPath(address, out error) ? null : error;
     }
+
+    /// <summary>The first option given that only works beside the source, or null.</summary>
+    private static string? DevelopmentOption(DesktopOptions o) =>
+        o.Dev ? "--dev" : o.Watch ? "--watch" : o.Overlay ? "--overlay" : o.ContentPath is not null ? "--content" : null;
 
     private static int Bad(string message)
     {

@@ -45,7 +45,7 @@ public sealed class Font
 
     /// <summary>
     /// The program's default font: DejaVu Sans (with its bold face where installed) falling back to
-    /// Droid Sans Fallback for CJK text.
+    /// Droid Sans Fallback for CJK text, from the program's Data/Fonts when it ships them, else the system's.
     /// </summary>
     public static Font Default => _default ??= LoadDefault();
 
@@ -127,10 +127,22 @@ public sealed class Font
         return new Font(name, FontFace.Load(regular), Optional(bold), Optional(italic), Optional(boldItalic));
     }
 
-    /// <summary>The first existing file of that name in the given folders, then the system font folders.</summary>
-    public static string? FindFontFile(string fileName, IEnumerable<string>? folders = null)
+    /// <summary>
+    /// The fonts the program ships with (a player's folder has them, so a machine without the
+    /// system's fonts still draws): looked in before any other folder.
+    /// </summary>
+    public static string ProgramFontFolder => Path.Combine(AppContext.BaseDirectory, "Data", "Fonts");
+
+    /// <summary>
+    /// The first existing file of that name in the program's font folder, the given folders, then
+    /// the system font folders.
+    /// </summary>
+    public static string? FindFontFile(string fileName, IEnumerable<string>? folders = null) =>
+        FindFontFile(fileName, [ProgramFontFolder, .. folders ?? []], _systemFolders);
+
+    internal static string? FindFontFile(string fileName, IEnumerable<string> folders, IEnumerable<string> systemFolders)
     {
-        foreach (var dir in (folders ?? []).Concat(_systemFolders))
+        foreach (var dir in folders.Concat(systemFolders))
         {
             var p = Path.Combine(dir, fileName);
             if (File.Exists(p))
@@ -141,11 +153,13 @@ public sealed class Font
         return null;
     }
 
-    private static Font LoadDefault()
+    private static Font LoadDefault() => LoadDefault([ProgramFontFolder, .. BuiltinResources.FontFolders()], _systemFolders);
+
+    /// <summary>The default font from the first folders that have its files, the program's own first.</summary>
+    internal static Font LoadDefault(IReadOnlyList<string> folders, IReadOnlyList<string> systemFolders)
     {
-        var extra = BuiltinResources.FontFolders();
-        var regular = FindFontFile("DejaVuSans.ttf", extra);
-        var cjk = FindFontFile("DroidSansFallbackFull.ttf", extra) ?? FindFontFile("DroidSansFallback.ttf", extra);
+        var regular = FindFontFile("DejaVuSans.ttf", folders, systemFolders);
+        var cjk = FindFontFile("DroidSansFallbackFull.ttf", folders, systemFolders) ?? FindFontFile("DroidSansFallback.ttf", folders, systemFolders);
         if (regular is null && cjk is null)
         {
             throw new FileNotFoundException("no interface font found: install the Debian packages fonts-dejavu-core and fonts-droid-fallback");

@@ -72,6 +72,11 @@ public sealed class RaylibBackend : IRenderBackend
     /// </summary>
     internal Action<IPainter>? SceneDrawer { get; set; }
 
+    /// <summary>
+    /// The PNG of the window's icon; when unset, the running engine's <see cref="Runtime.EngineOptions.WindowIcon"/>.
+    /// </summary>
+    public string? IconPath { get; init; }
+
     public void Open(DeviceProfile profile, string title)
     {
         _profile = profile;
@@ -87,6 +92,7 @@ public sealed class RaylibBackend : IRenderBackend
         Raylib.SetExitKey(KeyboardKey.Null);
         if (!_hidden)
         {
+            SetIcon(IconPath ?? Runtime.EngineRuntime.CurrentOrNull?.Options.WindowIcon);
             var monitor = Raylib.GetCurrentMonitor();
             var mw = Raylib.GetMonitorWidth(monitor);
             var mh = Raylib.GetMonitorHeight(monitor);
@@ -117,6 +123,34 @@ public sealed class RaylibBackend : IRenderBackend
         {
             _events = WindowEvents.Open();
         }
+    }
+
+    // A missing or unreadable icon costs the icon only: one warning, and the system's default.
+    private static void SetIcon(string? path)
+    {
+        if (path is null)
+        {
+            return;
+        }
+        var full = Path.GetFullPath(path, AppContext.BaseDirectory);
+        if (!File.Exists(full))
+        {
+            Log.Warning("window icon " + full + " does not exist: the window has no icon of its own");
+            return;
+        }
+        // raylib's own complaint would be a second line about the same file.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var image = Raylib.LoadImage(full);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!Raylib.IsImageValid(image))
+        {
+            Log.Warning("window icon " + full + " is not a readable PNG: the window has no icon of its own");
+            return;
+        }
+        // The window system takes the icon as 8-bit RGBA only.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     public void PollInput(InputState state)

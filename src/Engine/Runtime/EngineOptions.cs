@@ -48,6 +48,9 @@ public sealed class EngineOptions
 
     public string WindowTitle { get; init; } = "GameShell";
 
+    /// <summary>A PNG shown as the window's icon; null for the system's default icon.</summary>
+    public string? WindowIcon { get; init; }
+
     /// <summary>Where scene layouts are looked up; defaults to DataPath/Scenes.</summary>
     public string? ScenesPath { get; init; }
 
@@ -63,9 +66,28 @@ public sealed class EngineOptions
     /// <summary>Whether the log also goes to a file under the persistent-data folder.</summary>
     public bool LogToFile { get; init; } = true;
 
+    /// <summary>
+    /// The platform's own place for a program's per-user data, with "GameShell" under it:
+    /// %LOCALAPPDATA% on Windows; $XDG_DATA_HOME on Linux, or ~/.local/share where it is unset or
+    /// not absolute. The folder need not exist yet: the run makes it (the runtime's own lookup gives
+    /// nothing for a folder that does not exist, as on a fresh account).
+    /// </summary>
     public static string DefaultPersistentDataPath()
     {
-        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        string? root;
+        if (OperatingSystem.IsWindows())
+        {
+            root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        }
+        else
+        {
+            root = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            if (string.IsNullOrEmpty(root) || !Path.IsPathRooted(root))
+            {
+                var home = Environment.GetEnvironmentVariable("HOME");
+                root = string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".local", "share");
+            }
+        }
         if (string.IsNullOrEmpty(root))
         {
             root = Path.Combine(Path.GetTempPath(), "gameshell-data");
