@@ -9,7 +9,7 @@ install_deps() {
   # the player's-build tests publish the builds (natives from Debian's sources, with gcc and
   # mingw-w64) and run the Windows one under Wine.
   if [ "$purpose" = test ]; then
-    want+=(xdotool lua-check gcc make dpkg-dev xz-utils binutils openssl mingw-w64 wine wine64 zip unzip fonts-dejavu-extra)
+    want+=(xdotool x11-utils imagemagick lua-check gcc make dpkg-dev xz-utils binutils openssl mingw-w64 wine wine64 zip unzip fonts-dejavu-extra)
   fi
   local missing=()
   for pkg in "${want[@]}"; do
