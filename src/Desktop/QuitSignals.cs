@@ -1,27 +1,38 @@
 using System.Runtime.InteropServices;
+using Engine.Platform;
 
 namespace Desktop;
 
 /// <summary>
-/// Ctrl+C (SIGINT) and SIGTERM end the program the way closing the window does: the first one asks
+/// Ctrl+C and a request to end end the program the way closing the window does: the first one asks
 /// the frame loop to quit, so the scripts get their quit call and the embedded servers are stopped;
 /// a second one, should that hang, ends the process at once. The embedded web servers' hosts take
 /// these signals too and cancel the process's own ending, so only this can end the program.
+/// <para>
+/// On Linux: SIGINT and SIGTERM. On Windows the runtime reports the console's events as signals:
+/// Ctrl+C (SIGINT), Ctrl+Break (SIGQUIT), the console window closed (SIGHUP) and the system shutting
+/// down (SIGTERM). Windows ends the process once the handler of the last two returns, so that
+/// handler waits (a few seconds at most) until the program has quit.
+/// </para>
 /// </summary>
 public sealed class QuitSignals : IDisposable
 {
+    /// <summary>How long Windows lets a console-close or shutdown handler run before it ends the process (5 s), less a margin.</summary>
+    private static readonly TimeSpan EndingGrace = TimeSpan.FromSeconds(4.5);
+
+    private static readonly PosixSignal[] Signals = ThisPlatform.Pick(
+        new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM },
+        [PosixSignal.SIGINT, PosixSignal.SIGQUIT, PosixSignal.SIGHUP, PosixSignal.SIGTERM]);
+
     private readonly PosixSignalRegistration[] _registrations;
     private readonly Action _quit;
+    private readonly ManualResetEventSlim _ended = new();
     private int _received;
 
     public QuitSignals(Action quit)
     {
         _quit = quit;
-        _registrations =
-        [
-            PosixSignalRegistration.Create(PosixSignal.SIGINT, Handle),
-            PosixSignalRegistration.Create(PosixSignal.SIGTERM, Handle),
-        ];
+        _registrations = [.. Signals.Select(s => PosixSignalRegistration.Create(s, Handle))];
     }
 
     /// <summary>The first signal received, or null.</summary>
@@ -30,7 +41,9 @@ public sealed class QuitSignals : IDisposable
     /// <summary>The conventional exit code of a program ended by the signal (128 + its number).</summary>
     public int ExitCode => Received switch
     {
+        PosixSignal.SIGHUP => 129,
         PosixSignal.SIGINT => 130,
+        PosixSignal.SIGQUIT => 131,
         PosixSignal.SIGTERM => 143,
         _ => 0,
     };
@@ -41,6 +54,7 @@ public sealed class QuitSignals : IDisposable
         {
             r.Dispose();
         }
+        _ended.Set();
     }
 
     private void Handle(PosixSignalContext context)
@@ -55,5 +69,9 @@ public sealed class QuitSignals : IDisposable
         context.Cancel = true;
         Received = context.Signal;
         _quit();
+        if (ThisPlatform.IsWindows && context.Signal is PosixSignal.SIGHUP or PosixSignal.SIGTERM)
+        {
+            _ended.Wait(EndingGrace);
+        }
     }
 }

@@ -1,3 +1,4 @@
+using Engine.Platform;
 using Lua.Native;
 using static Lua.Native.LuaNative;
 
@@ -9,18 +10,26 @@ namespace Lua;
 /// </summary>
 public static unsafe class LuaModules
 {
-    /// <summary>Environment variable naming the Lua CJSON library (default: Debian's lua-cjson for Lua 5.1).</summary>
+    /// <summary>Environment variable naming the Lua CJSON library file to load instead of searching for it.</summary>
     public const string CJsonPathVariable = "GAMESHELL_LUA_CJSON";
 
-    private static readonly string[] _cjsonCandidates =
-    [
-        "/usr/lib/x86_64-linux-gnu/lua/5.1/cjson.so",
-        "/usr/lib/aarch64-linux-gnu/lua/5.1/cjson.so",
-        "/usr/local/lib/lua/5.1/cjson.so",
-        "/usr/lib/lua/5.1/cjson.so",
-    ];
+    /// <summary>Lua CJSON: the program's folder first, then Debian's lua-cjson for Lua 5.1 (Windows: the DLL search).</summary>
+    public static readonly NativeLibraryName CJson = new(
+        "Lua CJSON",
+        ThisPlatform.Pick("cjson.so", "cjson.dll"),
+        ThisPlatform.Pick<IReadOnlyList<string>>(
+            [
+                "/usr/lib/x86_64-linux-gnu/lua/5.1/cjson.so",
+                "/usr/lib/aarch64-linux-gnu/lua/5.1/cjson.so",
+                "/usr/local/lib/lua/5.1/cjson.so",
+                "/usr/lib/lua/5.1/cjson.so",
+            ],
+            ["cjson.dll"]));
 
-    /// <summary>The path of the Lua CJSON library.</summary>
+    /// <summary>
+    /// The file of the Lua CJSON library, found and loaded (so a missing or damaged one is reported
+    /// here, with every place looked). LuaJIT is loaded first: the module's Lua calls bind to it.
+    /// </summary>
     public static string CJsonPath
     {
         get
@@ -30,7 +39,10 @@ public static unsafe class LuaModules
             {
                 return path;
             }
-            return _cjsonCandidates.FirstOrDefault(File.Exists) ?? _cjsonCandidates[0];
+            LuaLibrary.EnsureLoaded();
+            var handle = NativeLibraries.Load(CJson);
+            var open = LuaLibrary.Symbol(handle, "luaopen_cjson");
+            return (open == 0 ? null : ThisPlatform.Loader.FileOf(open)) ?? NativeLibraries.Locate(CJson);
         }
     }
 

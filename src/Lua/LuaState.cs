@@ -713,7 +713,7 @@ public sealed unsafe partial class LuaState : IDisposable
         var on = ran && lua_type(L, -1) == LUA_TNUMBER;
         if (on)
         {
-            Log.Info("lua state created: JIT on, machine code " + MachineCodeReserve.Describe((long)lua_tonumber(L, -1)));
+            Log.Info("lua state created: JIT on, machine code " + LuaPlatform.CodePlacement.Describe((long)lua_tonumber(L, -1)));
         }
         else
         {

@@ -18,8 +18,9 @@ public static class ProtoCompiler
         {
             return env;
         }
-        var arch = RuntimeInformation.OSArchitecture == Architecture.Arm64 ? "linux_aarch64" : "linux_x64";
-        var local = Path.Combine(AppContext.BaseDirectory, "protoc", arch, "protoc");
+        var local = OperatingSystem.IsWindows()
+            ? Path.Combine(AppContext.BaseDirectory, "protoc", "windows_x64", "protoc.exe")
+            : Path.Combine(AppContext.BaseDirectory, "protoc", RuntimeInformation.OSArchitecture == Architecture.Arm64 ? "linux_aarch64" : "linux_x64", "protoc");
         return File.Exists(local) ? local : "protoc";
     }
 

@@ -185,7 +185,8 @@ public static class BuiltinResources
         }
         var root = Path.GetFullPath(Root);
         var full = Path.GetFullPath(Path.Combine(root, name + extension));
-        return full.StartsWith(root.TrimEnd('/') + "/", StringComparison.Ordinal) ? full : null;
+        // GetFullPath gives the platform's separators ('\\' on Windows) and has resolved any "..".
+        return full.StartsWith(root.TrimEnd('/', '\\') + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
     }
 
     private static T Cached<T>(string key, Func<T> load) where T : class

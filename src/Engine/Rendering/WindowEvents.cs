@@ -1,4 +1,5 @@
 using Engine.Diagnostics;
+using Engine.Platform;
 
 namespace Engine.Rendering;
 
@@ -13,11 +14,11 @@ internal static class WindowEvents
     /// <summary>For the window just opened, on the main thread.</summary>
     public static IWindowEvents Open()
     {
-        // Elsewhere (Windows: a subclass of the window's message procedure would do the same) the
-        // window is polled until such a way is added here.
-        if (OperatingSystem.IsLinux() && !ForcePolling)
+        if (!ForcePolling)
         {
-            if (GlfwEventHook.TryInstall(out var problem) is { } hook)
+            string problem;
+            IWindowEvents? hook = ThisPlatform.IsWindows ? WindowsMessageHook.TryInstall(out problem) : GlfwEventHook.TryInstall(out problem);
+            if (hook is not null)
             {
                 return hook;
             }

@@ -1,31 +1,32 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using System.Text;
+using Engine.Platform;
 
 namespace Lua.Native;
 
 /// <summary>
-/// Loads LuaJIT once per process with <c>dlopen(RTLD_NOW | RTLD_GLOBAL)</c>, so that Lua C
-/// modules loaded later (Lua CJSON) resolve their <c>lua_*</c> symbols against it, and points the
-/// imports of <see cref="LuaNative"/> at it. The environment variable <c>GAMESHELL_LUAJIT</c>
-/// overrides the library path; otherwise the Debian soname <c>libluajit-5.1.so.2</c> is used.
+/// Loads LuaJIT once per process and points the imports of <see cref="LuaNative"/> at it: from the
+/// program's folder first (a player's folder carries it), then the system's. On Linux it is loaded
+/// with <c>RTLD_GLOBAL</c>, so that Lua C modules loaded later (Lua CJSON) resolve their
+/// <c>lua_*</c> symbols against it; on Windows those modules link it by its file name. The
+/// environment variable <c>GAMESHELL_LUAJIT</c> names a library file to load instead.
 /// </summary>
 public static unsafe class LuaLibrary
 {
     /// <summary>Environment variable that names the LuaJIT shared library to load.</summary>
     public const string PathVariable = "GAMESHELL_LUAJIT";
 
-    /// <summary>The library loaded when <see cref="PathVariable"/> is not set.</summary>
-    public const string DefaultPath = "libluajit-5.1.so.2";
-
-    private const int RTLD_NOW = DynamicLoader.RTLD_NOW;
-    private const int RTLD_GLOBAL = DynamicLoader.RTLD_GLOBAL;
+    /// <summary>LuaJIT by its file name on this platform, and where the system keeps it.</summary>
+    public static readonly NativeLibraryName Name = new(
+        "LuaJIT",
+        ThisPlatform.Pick("libluajit-5.1.so.2", "lua51.dll"),
+        ThisPlatform.Pick<IReadOnlyList<string>>(["libluajit-5.1.so.2"], ["lua51.dll"]));
 
     private static readonly object _lock = new();
     private static nint _handle;
 
-    /// <summary>The <c>dlopen</c> handle of LuaJIT; loads it on first use.</summary>
+    /// <summary>The loader's handle of LuaJIT; loads it on first use.</summary>
     public static nint Handle
     {
         get
@@ -35,7 +36,10 @@ public static unsafe class LuaLibrary
         }
     }
 
-    /// <summary>Loads LuaJIT (once). Throws <see cref="DllNotFoundException"/> when it cannot.</summary>
+    /// <summary>
+    /// Loads LuaJIT (once). Throws <see cref="DllNotFoundException"/> when it cannot be found and
+    /// <see cref="BadImageFormatException"/> when the file found is damaged.
+    /// </summary>
     public static void EnsureLoaded()
     {
         if (_handle != 0)
@@ -49,13 +53,12 @@ public static unsafe class LuaLibrary
                 return;
             }
             var path = Environment.GetEnvironmentVariable(PathVariable);
-            if (string.IsNullOrEmpty(path))
-            {
-                path = DefaultPath;
-            }
+            Func<nint> open = string.IsNullOrEmpty(path)
+                ? () => NativeLibraries.Load(Name, global: true)
+                : () => NativeLibraries.LoadFile(Name.Title, path, global: true);
             // A library some other part of the process loaded already cannot be moved.
-            var present = TryOpen(path, RTLD_NOW | RTLD_GLOBAL | DynamicLoader.RTLD_NOLOAD);
-            _handle = MachineCodeReserve.Load(() => present != 0 ? present : Open(path, RTLD_NOW | RTLD_GLOBAL), placeable: present == 0);
+            var present = string.IsNullOrEmpty(path) ? NativeLibraries.Loaded(Name) : ThisPlatform.Loader.Loaded(path);
+            _handle = LuaPlatform.CodePlacement.Load(() => present != 0 ? present : open(), placeable: present == 0);
         }
     }
 
@@ -72,10 +75,13 @@ public static unsafe class LuaLibrary
     /// Opens a Lua C module (a shared library whose <c>lua_*</c> symbols are left to the global
     /// LuaJIT) and returns its exported function <paramref name="symbol"/>.
     /// </summary>
-    public static delegate* unmanaged<nint, int> OpenModuleFunction(string path, string symbol)
+    public static delegate* unmanaged<nint, int> OpenModuleFunction(string path, string symbol) => OpenModuleFunction(path, symbol, null);
+
+    /// <summary>As <see cref="OpenModuleFunction(string, string)"/>, naming the module <paramref name="title"/> in a load error.</summary>
+    public static delegate* unmanaged<nint, int> OpenModuleFunction(string path, string symbol, string? title)
     {
         EnsureLoaded();
-        var module = Open(path, RTLD_NOW);
+        var module = NativeLibraries.LoadFile(title ?? Path.GetFileName(path), path);
         var fn = Symbol(module, symbol);
         if (fn == 0)
         {
@@ -97,32 +103,5 @@ public static unsafe class LuaLibrary
         return _handle;
     }
 
-    private static nint TryOpen(string path, int flags)
-    {
-        var bytes = Encoding.UTF8.GetBytes(path + "\0");
-        fixed (byte* p = bytes)
-        {
-            return DynamicLoader.Open(p, flags);
-        }
-    }
-
-    private static nint Open(string path, int flags)
-    {
-        var handle = TryOpen(path, flags);
-        if (handle == 0)
-        {
-            var error = DynamicLoader.Error();
-            throw new DllNotFoundException("cannot load " + path + ": " + (error is null ? "unknown error" : Marshal.PtrToStringUTF8((nint)error)));
-        }
-        return handle;
-    }
-
-    internal static nint Symbol(nint handle, string symbol)
-    {
-        var bytes = Encoding.UTF8.GetBytes(symbol + "\0");
-        fixed (byte* p = bytes)
-        {
-            return DynamicLoader.Sym(handle, p);
-        }
-    }
+    internal static nint Symbol(nint handle, string symbol) => NativeLibrary.TryGetExport(handle, symbol, out var address) ? address : 0;
 }

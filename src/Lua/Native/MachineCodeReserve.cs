@@ -93,7 +93,7 @@ internal static unsafe class MachineCodeReserve
     /// </summary>
     public static nint Load(Func<nint> open, bool placeable)
     {
-        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64)
+        if (RuntimeInformation.ProcessArchitecture != Architecture.X64)
         {
             return open();
         }

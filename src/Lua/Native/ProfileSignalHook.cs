@@ -98,7 +98,7 @@ internal static unsafe partial class ProfileSignalHook
         {
             return true;
         }
-        if (_unavailable || RuntimeInformation.ProcessArchitecture != Architecture.X64 || !OperatingSystem.IsLinux())
+        if (_unavailable || RuntimeInformation.ProcessArchitecture != Architecture.X64)
         {
             _unavailable = true;
             return false;

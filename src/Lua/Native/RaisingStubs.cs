@@ -65,7 +65,7 @@ internal static unsafe class RaisingStubs
 
     private static bool Prepare()
     {
-        if (RuntimeInformation.ProcessArchitecture != Architecture.X64 || !OperatingSystem.IsLinux())
+        if (!LuaPlatform.HasRaisingStubs)
         {
             _unavailable = true;
             return false;

@@ -19,8 +19,9 @@ namespace Lua.Runtime;
 /// line, leaves the trace when the timer has set it, and the profiler's callback runs at that safe
 /// point, as it does in interpreted code. The callback cannot raise an error itself, nor install a
 /// hook (the profiler puts the hook mask back as it was when it returns), so once a call is overdue
-/// it arms <see cref="ProfileSignalHook"/>: the next profiler signal on this thread installs a count
-/// hook of 1, which raises at the next instruction. Until then no hook is installed at all: a hook
+/// it arms the platform's trigger (<see cref="IGuardTrigger"/>: on Linux the next profiler signal on
+/// this thread, on Windows a watchdog thread), which installs a count hook of 1 that raises at the
+/// next instruction. Until then no hook is installed at all: a hook
 /// sends every interpreted instruction through LuaJIT's hooked dispatch, a few per cent of the
 /// binding's calls.
 /// </para>
@@ -151,7 +152,7 @@ internal sealed unsafe class ScriptGuard
         if (_armed)
         {
             _armed = false;
-            ProfileSignalHook.Disarm();
+            LuaPlatform.GuardTrigger.Disarm();
         }
         if (status != LUA_OK && _trace is not null)
         {
@@ -268,7 +269,7 @@ internal sealed unsafe class ScriptGuard
             // still open (a test's, a tool's) is more likely forgotten than the one now starting.
             if (_profiled is { } older && !ReferenceEquals(older, this))
             {
-                ProfileSignalHook.Disarm();
+                LuaPlatform.GuardTrigger.Disarm();
                 if (!older._state.IsDisposed)
                 {
                     luaJIT_profile_stop(older._state.Handle);
@@ -284,7 +285,7 @@ internal sealed unsafe class ScriptGuard
             }
             mode[ProfileMode.Length] = 0;
             luaJIT_profile_start(L, mode, &Sample, 0);
-            _onDemand = _hookFunction != 0 && ProfileSignalHook.Chain(_hookFunction);
+            _onDemand = _hookFunction != 0 && LuaPlatform.GuardTrigger.Chain(_hookFunction);
             Volatile.Write(ref _profiled, this);
         }
     }
@@ -307,7 +308,7 @@ internal sealed unsafe class ScriptGuard
         {
             if (ReferenceEquals(_profiled, this))
             {
-                ProfileSignalHook.Disarm();
+                LuaPlatform.GuardTrigger.Disarm();
                 _armed = false;
                 luaJIT_profile_stop(L);
                 Volatile.Write(ref _profiled, null);
@@ -318,7 +319,7 @@ internal sealed unsafe class ScriptGuard
 
     /// <summary>
     /// The profiler's callback, at a safe point of the running thread. Over the limit: arms the
-    /// signal hook (or, with the hook installed for good, drops its count to 1, which survives the
+    /// trigger (or, with the hook installed for good, drops its count to 1, which survives the
     /// profiler's restore), so the hook raises at the next instruction. Nothing here can throw.
     /// </summary>
     [System.Runtime.InteropServices.UnmanagedCallersOnly]
@@ -336,7 +337,7 @@ internal sealed unsafe class ScriptGuard
             {
                 guard._armed = true;
                 guard._state.GuardPending = true;
-                ProfileSignalHook.Arm(guard._state.Handle);
+                LuaPlatform.GuardTrigger.Arm(guard._state.Handle);
             }
             return;
         }

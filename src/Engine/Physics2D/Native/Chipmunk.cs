@@ -17,7 +17,7 @@ namespace Engine.Physics2D.Native;
 /// </summary>
 internal static unsafe partial class Chipmunk
 {
-    /// <summary>The Debian soname; the runtime package ships no unversioned link.</summary>
+    /// <summary>The import name, resolved by <see cref="ChipmunkLibrary"/> (the Debian soname: the runtime package ships no unversioned link).</summary>
     public const string Lib = "libchipmunk.so.7";
 
     // ---- space ----
