@@ -20,8 +20,12 @@ namespace Desktop;
 /// </summary>
 public sealed class DevContent : IDisposable
 {
-    /// <summary>How long the files must stay unchanged before a reload (an editor's save is a burst of events).</summary>
-    public static readonly TimeSpan Quiet = TimeSpan.FromMilliseconds(300);
+    /// <summary>
+    /// How long the files must stay unchanged before a reload (an editor's save is a burst of events,
+    /// a "save all" or a checkout a longer one). Saves of an editor land within milliseconds, and
+    /// the author waits this long for every save that is swapped in place.
+    /// </summary>
+    public static readonly TimeSpan Quiet = TimeSpan.FromMilliseconds(150);
 
     private readonly string _content;
     private readonly string _scripts;
@@ -45,6 +49,9 @@ public sealed class DevContent : IDisposable
 
     /// <summary>The scripts folder of the content.</summary>
     public string ScriptsFolder => _scripts;
+
+    /// <summary>A changed file's name under the scripts folder as the script reader names it ("UI/Lobby.lua").</summary>
+    public string ScriptName(string path) => Path.GetRelativePath(_scripts, path).Replace('\\', '/');
 
     /// <summary>Where the scripts are copied to: the folder the script host reads plain files from.</summary>
     public string MirrorFolder => _mirror;

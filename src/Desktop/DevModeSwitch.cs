@@ -4,6 +4,7 @@ using Engine.Diagnostics;
 using Engine.Routines;
 using Lua.Runtime;
 using Shell.App;
+using Shell.DevTools;
 using Shell.Startup;
 
 namespace Desktop;
@@ -11,10 +12,12 @@ namespace Desktop;
 /// <summary>
 /// Turns development mode on for the chain: the package procedure clears it when it starts, so it is
 /// set again while that procedure is current, before game initialisation reads it. With watching on,
-/// changed content restarts the game the way the game's own restart does (<see cref="RestartGame"/>),
-/// so a script author's loop goes through the same teardown: one restart at a time, after the files
-/// have been quiet for a moment, and none for a script that does not compile. Without watching, each
-/// restart copies the scripts again, so the retry of a failed start takes what the author mended.
+/// saved scripts are swapped into the running game (<see cref="ScriptReload"/>), so the author stays
+/// where they were; what cannot be swapped (the entry script, a module that says so or fails when
+/// loaded again, templates and pictures) restarts the game the way the game's own restart does
+/// (<see cref="RestartGame"/>): one restart at a time, after the files have been quiet for a moment,
+/// and none for a script that does not compile. Without watching, each restart copies the scripts
+/// again, so the retry of a failed start takes what the author mended.
 /// </summary>
 public sealed class DevModeSwitch : Component
 {
@@ -29,11 +32,17 @@ public sealed class DevModeSwitch : Component
     /// <summary>Changes of the content reload the game (--watch).</summary>
     public static bool Watching { get; set; }
 
+    /// <summary>The start-up keeps its fixed pauses, as a player's build does (--dev-pauses).</summary>
+    public static bool KeepPauses { get; set; }
+
     protected override void OnCreated()
     {
         // The tool outlives every restart on purpose.
         LeakSources.Exempt(SceneObject);
+        DevPauses.Skip = !KeepPauses;
     }
+
+    protected override void OnDestroyed() => DevPauses.Skip = false;
 
     protected override void OnFrame()
     {
@@ -83,8 +92,17 @@ public sealed class DevModeSwitch : Component
             }
             var scripts = content.MirrorScripts();
             var assets = changed.Count(f => !DevContent.IsScript(f));
+            string? notInPlace = null;
+            if (assets == 0)
+            {
+                notInPlace = SwapInPlace(content, changed);
+                if (notInPlace is null)
+                {
+                    yield break;
+                }
+            }
             Log.Info("content changed (" + string.Join(", ", changed.Select(Path.GetFileName).Order(StringComparer.Ordinal)) + "): reloading "
-                + scripts + " scripts" + (assets > 0 ? " and the package" : ""));
+                + scripts + " scripts" + (assets > 0 ? " and the package" : "") + (notInPlace is null ? "" : "; not in place: " + notInPlace));
             if (assets > 0)
             {
                 try
@@ -109,6 +127,19 @@ public sealed class DevModeSwitch : Component
         {
             _reloading = false;
         }
+    }
+
+    /// <summary>
+    /// Swaps saved scripts into the running game; null when they are in, else why the game
+    /// restarts instead. A game whose start failed, or is still under way, restarts.
+    /// </summary>
+    private static string? SwapInPlace(DevContent content, IEnumerable<string> changed)
+    {
+        if (ScriptStart.LastFailed || ScriptStart.Running || Provider.ScriptRoot?.GetComponent<LuaLooper>()?.State is not { IsDisposed: false } state)
+        {
+            return "the scripts are not running";
+        }
+        return ScriptReload.TrySwap(state, changed.Select(content.ScriptName));
     }
 
     private static bool ScriptsRunning() => Provider.ScriptRoot?.GetComponent<LuaLooper>()?.State is { IsDisposed: false };

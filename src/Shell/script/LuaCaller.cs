@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using Engine.Diagnostics;
 using Engine.Scenes;
 using Lua;
 using Lua.Runtime;
@@ -43,6 +44,9 @@ public sealed class LuaCaller
     private LuaFunction? _sdkMiLogin;
     private LuaFunction? _sdkVivoLogin;
 
+    // The escape stack's pop (see EscapeStackCode), made with the state.
+    private LuaFunction? _escapePop;
+
     internal LuaCaller()
     {
     }
@@ -67,6 +71,7 @@ public sealed class LuaCaller
         _luaState = ls;
         OpenLibs();
         SetupLuaLooper();
+        _escapePop = _luaState.Eval<LuaFunction>(EscapeStackCode, "=EscapeStack");
         _luaState.DoFile("Init.lua");
         BindFunctions();
     }
@@ -89,7 +94,50 @@ public sealed class LuaCaller
 
     public void CallGameLateUpdate() => Call(_gameLateUpdate);
 
-    public void CallESCKeyCode() => Call(_gameEscKeyCode);
+    /// <summary>
+    /// The back key: the topmost handler on the escape stack closes its panel; with none there, the
+    /// game's own "EscKeyCode" runs.
+    /// </summary>
+    public void CallESCKeyCode()
+    {
+        if (!IsEmpty(_escapePop))
+        {
+            var call = _escapePop.BeginCall();
+            call.PCall(1);
+            var closed = call.Result<bool>();
+            call.End();
+            if (closed)
+            {
+                return;
+            }
+        }
+        Call(_gameEscKeyCode);
+    }
+
+    /// <summary>
+    /// The restart's hook, "_G.OnGameRestart", looked up now (a module may define it late). A script
+    /// error in it is logged, and the restart goes on.
+    /// </summary>
+    public void CallGameRestart()
+    {
+        if (_luaState is not { IsDisposed: false } state)
+        {
+            return;
+        }
+        using var hook = state.GetFunction("_G.OnGameRestart");
+        if (hook is null)
+        {
+            return;
+        }
+        try
+        {
+            hook.Call();
+        }
+        catch (LuaException ex)
+        {
+            Log.Error("OnGameRestart failed, the restart goes on: " + ex.Message + (ex.LuaTraceback.Length > 0 ? "\n" + ex.LuaTraceback : ""));
+        }
+    }
 
     public void CallGameOnFocus(bool hasFocus) => Call(_gameOnFocus, hasFocus);
 
@@ -211,6 +259,40 @@ public sealed class LuaCaller
         _sdkMiLogin = Bind("_G.MiQuickSdkLogin");
         _sdkVivoLogin = Bind("_G.VivoQuickSdkLogin");
     }
+
+    // EscapeStack.Push(close) puts a panel's close function on top (again to the top when it is
+    // there already) and returns it; EscapeStack.Remove(close) takes it off when the panel closes
+    // itself; EscapeStack.Count(). The chunk returns the pop the back key calls: the top function
+    // is taken off and called, true; false when the stack is empty.
+    private const string EscapeStackCode = """
+        local handlers = {}
+        local S = {}
+        function S.Remove(close)
+          for i = #handlers, 1, -1 do
+            if handlers[i] == close then
+              table.remove(handlers, i)
+              return true
+            end
+          end
+          return false
+        end
+        function S.Push(close)
+          if type(close) ~= "function" then error("EscapeStack.Push: give the function that closes the panel", 2) end
+          S.Remove(close)
+          handlers[#handlers + 1] = close
+          return close
+        end
+        function S.Count() return #handlers end
+        EscapeStack = S
+        return function()
+          local n = #handlers
+          if n == 0 then return false end
+          local close = handlers[n]
+          handlers[n] = nil
+          close()
+          return true
+        end
+        """;
 
     private LuaFunction? Bind(string path) => _luaState!.GetFunction(path, logMissing: true);
 

@@ -5,6 +5,7 @@ using Engine.Routines;
 using Lua;
 using Lua.Runtime;
 using Shell.App;
+using Shell.DevTools;
 using Shell.Resources;
 using Shell.Startup;
 
@@ -53,7 +54,7 @@ public sealed class LuaManager : Component
         _manager = SceneObject.FindComponent<GameSceneManager>();
         _manager?.OnProgress(LoadingText, 0, -1);
         _manager?.OnProgressActive(true);
-        yield return new WaitSeconds(0.5f);
+        yield return Pause();
         if (Provider.Development)
         {
             Log.Info("--------------->Develop Mode, Load Lua By LuaPath");
@@ -124,8 +125,12 @@ public sealed class LuaManager : Component
     private IEnumerator Step(float progress)
     {
         _manager?.OnProgress(LoadingText, progress, -1);
-        yield return new WaitSeconds(0.5f);
+        yield return Pause();
     }
+
+    // A development run leaves the fixed pauses out; each step still takes a frame of its own, so
+    // the loading screen shows it and the steps run in the order and frames they always do.
+    private static WaitSeconds? Pause() => DevPauses.Wait ? new WaitSeconds(0.5f) : null;
 
     /// <summary>Releases the code handles and disposes the VM state.</summary>
     public void Dispose()

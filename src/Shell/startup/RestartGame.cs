@@ -7,6 +7,7 @@ using Packages;
 using Shell.App;
 using Shell.Net;
 using Shell.Resources;
+using Shell.Script;
 
 namespace Shell.Startup;
 
@@ -94,6 +95,8 @@ public sealed class RestartGame : BaseProcedure
             ShowMessage(ui);
         }
 
+        // The scripts stop what the shell cannot see; whatever they do, the restart goes on.
+        LuaCaller.Instance.CallGameRestart();
         try
         {
             TearDown();

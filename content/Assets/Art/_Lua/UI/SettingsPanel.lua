@@ -120,10 +120,7 @@ local function register(cb)
   -- button then finds the field empty, so one action sends one line.
   cb:RegOnInputValueChangedEnd(function(text) send(text) end)
   cb:RegOnOverlayBtnClick(function() send(ui.input.Text) end)
-  cb:RegOnForeBtnClick(function()
-    Log.info("settings: closed")
-    M.hide()
-  end)
+  cb:RegOnForeBtnClick(function() M.close() end)
 end
 
 local function build(root)
@@ -157,6 +154,8 @@ local function build(root)
 
   local dot = cb.redDot
   Log.info("settings: red dot " .. dot:GetName() .. " under " .. dot:GetParentName() .. ", " .. dot:GetTriggerIds().Count .. " trigger(s)")
+  -- The back key closes the panel before it reaches the game's own EscKeyCode.
+  EscapeStack.Push(M.close)
   Log.info("settings: panel shown, volume " .. math.floor(cb.uiSlider.Value) .. ", quality " .. cb.mainDp.Value)
 end
 
@@ -181,7 +180,14 @@ function M.show()
   return true
 end
 
+-- Closed by the player: the close button, or the back key.
+function M.close()
+  Log.info("settings: closed")
+  M.hide()
+end
+
 function M.hide()
+  EscapeStack.Remove(M.close)
   if M.root ~= nil and IResourcesManager and IResourcesManager.Instance then
     IResourcesManager.Instance:ReleaseUI(M.OWNER, 1)
   end
