@@ -270,6 +270,9 @@ for rid in linux-x64 win-x64; do
   for tool in Packer DevServer; do
     rm -f "$dir/$tool" "$dir/$tool.exe" "$dir/$tool.runtimeconfig.json" "$dir/$tool.deps.json"
   done
+  # The runtime's LTTng trace provider needs liblttng-ust, which players do not have; the runtime loads
+  # it when it is there and goes on without it.
+  rm -f "$dir/libcoreclrtraceptprovider.so"
   for lib in ${natives_of[$rid]}; do
     cp "out/natives/$rid/$lib" "$dir/$lib"
   done

@@ -239,6 +239,11 @@ read_globals = {
     AreEqual = {},
     IsNull = {},
   } },
+  EscapeStack = { fields = {
+    Count = {},
+    Push = {},
+    Remove = {},
+  } },
   EventSystem = { fields = {
     AreEqual = {},
     Current = { other_fields = true },
@@ -262,6 +267,7 @@ read_globals = {
     FindFontFile = {},
     FromFiles = {},
     New = {},
+    ProgramFontFolder = { other_fields = true },
   } },
   FontStyle = { fields = {
     Bold = {},

@@ -5017,6 +5017,7 @@ function Texture:ToString() end
 ---@field Fallbacks any read-only
 ---@field Italic any read-only
 ---@field Name string read-only
+---@field ProgramFontFolder string static, read-only
 ---@field Regular any read-only
 ---@overload fun(name: string, regular: any, bold?: any, italic?: any, boldItalic?: any): Font
 Font = {}

@@ -136,6 +136,23 @@ function WaitEndOfFrame() end
 ---inside a routine: waits for the next physics step
 function WaitPhysicsStep() end
 
+---The back key closes the topmost panel on this stack before the game's EscKeyCode runs.
+EscapeStack = {}
+
+---puts the function that closes a panel on top (a function already there moves to the top); the back key takes it off and calls it
+---@param fn function
+---@return function
+function EscapeStack.Push(fn) end
+
+---takes the function off (a panel closed by its own button); true when it was there
+---@param fn function
+---@return boolean
+function EscapeStack.Remove(fn) end
+
+---how many close functions are on the stack
+---@return integer
+function EscapeStack.Count() end
+
 ---@class FrameEventTable
 local FrameEventTable = {}
 

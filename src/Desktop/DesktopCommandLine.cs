@@ -29,6 +29,7 @@ public static class DesktopCommandLine
         var config = new Option<string?>("--config") { Description = "Settings file (default: Data/shell.json beside the program)" };
         var dev = new Option<bool>("--dev") { Description = "Development mode: scripts, templates and assets are read from the content folder and the hot update is skipped" };
         var watch = new Option<bool>("--watch") { Description = "With --dev: reload the scripts whenever a file of the content changes" };
+        var devPauses = new Option<bool>("--dev-pauses") { Description = "With --dev: keep the start-up's fixed loading pauses" };
         var sdk = new Option<string?>("--sdk") { Description = "Scripted channel SDK answers, e.g. privacy=agree,login=auto,pay=success" };
         var content = new Option<string?>("--content") { Description = "The content folder packed and served when no CDN is set, and read by --dev (default: the repository's content/)" };
         var scriptLimit = new Option<double?>("--script-time-limit") { Description = "Seconds one call into the scripts may run before it is stopped with an error (default 5; 0: no limit)", CustomParser = r => Number(r, "--script-time-limit", "a number of seconds, 0 or more, e.g. --script-time-limit 5", s => double.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture)) };
@@ -37,7 +38,7 @@ public static class DesktopCommandLine
 
         var root = new RootCommand("GameShell: boots the game, updates its content from the CDN and runs its scripts")
         {
-            headless, frames, screenshot, persistent, device, oss, input, fixedStep, config, dev, watch, sdk, content, overlay, scriptLimit,
+            headless, frames, screenshot, persistent, device, oss, input, fixedStep, config, dev, watch, devPauses, sdk, content, overlay, scriptLimit,
         };
         root.SetAction(parse =>
         {
@@ -59,6 +60,7 @@ public static class DesktopCommandLine
             ConfigPath = parse.GetValue(config),
             Dev = parse.GetValue(dev),
             Watch = parse.GetValue(watch),
+            DevPauses = parse.GetValue(devPauses),
             Sdk = parse.GetValue(sdk),
             ContentPath = parse.GetValue(content),
             Overlay = parse.GetValue(overlay),

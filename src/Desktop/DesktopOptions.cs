@@ -14,6 +14,9 @@ public sealed class DesktopOptions
     public string? ConfigPath { get; init; }
     public bool Dev { get; init; }
     public bool Watch { get; init; }
+
+    /// <summary>With --dev: keep the start-up's fixed loading pauses, which development runs leave out.</summary>
+    public bool DevPauses { get; init; }
     public string? Sdk { get; init; }
     public string? ContentPath { get; init; }
 

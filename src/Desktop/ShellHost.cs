@@ -157,6 +157,10 @@ public static class ShellHost
         {
             return Bad("--watch works with --dev (scripts are read as plain files only in development mode)");
         }
+        if (o.DevPauses && !o.Dev)
+        {
+            return Bad("--dev-pauses works with --dev (a run without it keeps every pause)");
+        }
         var persistentPath = o.PersistentDataPath is { } p ? Path.GetFullPath(p).Replace('\\', '/') : EngineOptions.DefaultPersistentDataPath();
         if (MakeFolder(persistentPath) is { } folderError)
         {
@@ -264,6 +268,7 @@ public static class ShellHost
             {
                 DevModeSwitch.Content = dev;
                 DevModeSwitch.Watching = o.Watch;
+                DevModeSwitch.KeepPauses = o.DevPauses;
                 var tools = new SceneObject("DevTools");
                 tools.AddComponent<DevModeSwitch>();
                 SceneObject.KeepAcrossLoads(tools);
@@ -302,6 +307,7 @@ public static class ShellHost
         }
         DevModeSwitch.Content = null;
         DevModeSwitch.Watching = false;
+        DevModeSwitch.KeepPauses = false;
         return 0;
     }
 
@@ -321,7 +327,7 @@ public static class ShellHost
 
     /// <summary>The first option given that only works beside the source, or null.</summary>
     private static string? DevelopmentOption(DesktopOptions o) =>
-        o.Dev ? "--dev" : o.Watch ? "--watch" : o.Overlay ? "--overlay" : o.ContentPath is not null ? "--content" : null;
+        o.Dev ? "--dev" : o.Watch ? "--watch" : o.DevPauses ? "--dev-pauses" : o.Overlay ? "--overlay" : o.ContentPath is not null ? "--content" : null;
 
     private static int Bad(string message)
     {

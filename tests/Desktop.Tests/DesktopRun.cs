@@ -58,8 +58,9 @@ public sealed class DesktopRun : IDisposable
         }
     }
 
-    public DesktopOptions Options(bool dev = false, bool watch = false, long frames = 900) => new()
+    public DesktopOptions Options(bool dev = false, bool watch = false, long frames = 900, bool devPauses = false) => new()
     {
+        DevPauses = devPauses,
         Headless = true,
         Frames = frames,
         PersistentDataPath = Persistent,

@@ -55,6 +55,8 @@ public sealed class DevModeTests(ITestOutputHelper output) : IDisposable
         var screens = 0;
         var reloads = 0;
         var script = _run.Script("UI/FirstScreen.lua");
+        // Saves of this module take the restart, which is what this test follows (a swap in place keeps the screen).
+        Edit(script, "clicks = 0,", "clicks = 0,\n  NoReload = true,");
         var titles = new List<string>();
         var code = _run.Run(_run.Options(dev: true, watch: true, frames: 600000), (line, kind) =>
         {

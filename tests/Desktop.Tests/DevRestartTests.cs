@@ -23,7 +23,6 @@ public sealed class DevRestartTests : IDisposable
     [InlineData(true)]
     public void A_save_of_the_entry_script_restarts_after_the_hook_and_reaches_the_first_screen_without_the_pauses_unless_kept(bool keepPauses)
     {
-        DevModeSwitch.KeepPauses = keepPauses;
         var screen = _run.Script("UI/FirstScreen.lua");
         // A module defines the hook, as a game's own restart code would.
         File.WriteAllText(screen, File.ReadAllText(screen).Replace("\nreturn M", """
@@ -37,7 +36,7 @@ public sealed class DevRestartTests : IDisposable
         var times = new List<float>();
         var restartAt = 0f;
         using var watchdog = new Timer(_ => MainThread.Post(() => EngineRuntime.Current.RequestQuit()), null, TimeSpan.FromMinutes(2), Timeout.InfiniteTimeSpan);
-        var code = _run.Run(_run.Options(dev: true, watch: true, frames: long.MaxValue / 2), (line, _) =>
+        var code = _run.Run(_run.Options(dev: true, watch: true, frames: long.MaxValue / 2, devPauses: keepPauses), (line, _) =>
         {
             if (line == "---- Restar Game")
             {

@@ -33,9 +33,9 @@ public sealed class FaultBoxTests(ITestOutputHelper output) : IDisposable
     /// <summary>The library given, the player's language, and what standard error says.</summary>
     public static TheoryData<string, string, string> Faults => new()
     {
-        { "missing", "zh_CN.UTF-8", "游戏因错误而停止运行: 游戏文件缺失或损坏：cannot load {lib}" },
-        { "missing", "en_US.UTF-8", "The game stopped on an error: A file of the game is missing or damaged: cannot load {lib}" },
-        { "damaged", "en_US.UTF-8", "The game stopped on an error: A file of the game is missing or damaged: cannot load {lib}" },
+        { "missing", "zh_CN.UTF-8", "游戏因错误而停止运行: 游戏文件缺失或损坏：LuaJIT ({lib}) could not be loaded: {lib}: cannot open shared object file" },
+        { "missing", "en_US.UTF-8", "The game stopped on an error: A file of the game is missing or damaged: LuaJIT ({lib}) could not be loaded: {lib}: cannot open shared object file" },
+        { "damaged", "en_US.UTF-8", "The game stopped on an error: A file of the game is missing or damaged: LuaJIT ({lib}) is damaged: {lib}: file too short" },
     };
 
     [Theory]
@@ -93,7 +93,7 @@ public sealed class FaultBoxTests(ITestOutputHelper output) : IDisposable
             Assert.True(child.WaitForExit(TimeSpan.FromSeconds(15)), "the box did not close on its button");
             child.WaitForExit();
             Assert.Equal(1, child.ExitCode);
-            Assert.Contains("游戏文件缺失或损坏：cannot load " + lib, stderr.Result);
+            Assert.Contains("游戏文件缺失或损坏：LuaJIT (" + lib + ") could not be loaded", stderr.Result);
             Assert.DoesNotContain("   at ", stdout.Result + stderr.Result);
             AssertLogged(lib);
         }
@@ -120,9 +120,9 @@ public sealed class FaultBoxTests(ITestOutputHelper output) : IDisposable
     private void AssertLogged(string lib)
     {
         var log = File.ReadAllText(Log);
-        Assert.Contains("[error] a native library is missing or damaged: cannot load " + lib, log);
+        Assert.Contains("[error] a native library is missing or damaged: LuaJIT (" + lib + ")", log);
         // The detail: the exception's type and where it was thrown.
-        Assert.Contains("[debug] the fault in full: System.DllNotFoundException: cannot load " + lib, log);
+        Assert.Matches(@"\[debug\] the fault in full: System\.(DllNotFound|BadImageFormat)Exception: LuaJIT \(" + System.Text.RegularExpressions.Regex.Escape(lib) + @"\)", log);
         Assert.Contains("   at Lua.Native.LuaLibrary.", log);
     }
 

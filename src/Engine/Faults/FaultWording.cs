@@ -16,6 +16,7 @@ public sealed class FaultWording
         LogAt = "详细信息已写入日志文件：",
         NoLog = "日志文件无法写入：",
         Button = "确定",
+        FullStop = "。",
     };
 
     public static FaultWording English { get; } = new()
@@ -26,6 +27,7 @@ public sealed class FaultWording
         LogAt = "The details are in the log file:",
         NoLog = "The log file could not be written: ",
         Button = "OK",
+        FullStop = ".",
     };
 
     public required string Heading { get; init; }
@@ -40,6 +42,11 @@ public sealed class FaultWording
     public required string NoLog { get; init; }
 
     public required string Button { get; init; }
+
+    /// <summary>Ends a library's own message, which has none, before the log's sentence follows it on one line.</summary>
+    public required string FullStop { get; init; }
+
+    private string Sentence(string text) => text.Length > 0 && ".!?。！？".Contains(text[^1], StringComparison.Ordinal) ? text : text + FullStop;
 
     public static FaultWording For(CultureInfo culture)
     {
@@ -59,5 +66,5 @@ public sealed class FaultWording
     /// where it was looked for; any other fault only as unexpected) and where the log is.
     /// </summary>
     public string Body(string? nativeMessage, string logPath, bool logWritten) =>
-        (nativeMessage is not null ? MissingFile + nativeMessage : Unexpected) + "\n\n" + (logWritten ? LogAt + "\n" + logPath : NoLog + logPath);
+        (nativeMessage is not null ? MissingFile + Sentence(nativeMessage) : Unexpected) + "\n\n" + (logWritten ? LogAt + "\n" + logPath : NoLog + logPath);
 }

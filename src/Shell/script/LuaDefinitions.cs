@@ -199,6 +199,11 @@ public static class LuaDefinitions
         {
             Global(sb, f);
         }
+        sb.Append("\n---The back key closes the topmost panel on this stack before the game's EscKeyCode runs.\nEscapeStack = {}\n");
+        foreach (var f in ScriptGlobals.EscapeStack)
+        {
+            Global(sb, f with { Name = "EscapeStack." + f.Name });
+        }
         sb.Append("\n---@class FrameEventTable\nlocal FrameEventTable = {}\n");
         sb.Append("\n---Calls fn (with obj first when given) at each event until it is removed.\n---@param fn function\n---@param obj any?\nfunction FrameEventTable:Add(fn, obj) end\n");
         sb.Append("\n---@param fn function\n---@param obj any?\nfunction FrameEventTable:Remove(fn, obj) end\n");

@@ -63,6 +63,12 @@ public static class LuacheckConfig
         {
             root.At(f.Name);
         }
+        var escape = root.At("EscapeStack");
+        escape.IsTable = true;
+        foreach (var f in ScriptGlobals.EscapeStack)
+        {
+            escape.At(f.Name);
+        }
         foreach (var (name, _, _) in ScriptGlobals.Events)
         {
             var node = root.At(name);

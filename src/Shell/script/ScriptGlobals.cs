@@ -60,6 +60,14 @@ public static class ScriptGlobals
         new("WaitPhysicsStep", [], [], "inside a routine: waits for the next physics step"),
     ];
 
+    /// <summary>The functions of the shell's EscapeStack table: the back key closes the topmost panel before the game's EscKeyCode runs.</summary>
+    public static IReadOnlyList<Function> EscapeStack { get; } =
+    [
+        new("Push", [("fn", "function")], ["function"], "puts the function that closes a panel on top (a function already there moves to the top); the back key takes it off and calls it"),
+        new("Remove", [("fn", "function")], ["boolean"], "takes the function off (a panel closed by its own button); true when it was there"),
+        new("Count", [], ["integer"], "how many close functions are on the stack"),
+    ];
+
     /// <summary>The per-frame event tables of the Lua layer: handlers are (fn) or (fn, self).</summary>
     public static IReadOnlyList<(string Name, string Arguments, string Summary)> Events { get; } =
     [

@@ -92,7 +92,7 @@ public sealed class FaultReportTests : IDisposable
 
         FaultReport.Report(new DllNotFoundException("cannot load libluajit-5.1.so.2 (looked in /opt/game)"), log, box, "GameShell", FaultWording.English);
 
-        Assert.Equal("A file of the game is missing or damaged: cannot load libluajit-5.1.so.2 (looked in /opt/game)\n\nThe log file could not be written: " + log,
+        Assert.Equal("A file of the game is missing or damaged: cannot load libluajit-5.1.so.2 (looked in /opt/game).\n\nThe log file could not be written: " + log,
             Assert.Single(box.Shown).Body);
     }
 

@@ -158,7 +158,8 @@ public sealed class EditorSurfaceTests
             table.sort(names)
             return table.concat(names, " ")
             """)!.Split(' ').Where(n => !tables.Contains(n)).Order(StringComparer.Ordinal);
-        var written = ScriptGlobals.Layer.Select(f => f.Name).Concat(ScriptGlobals.Events.Select(e => e.Name)).Order(StringComparer.Ordinal);
+        // The shell's EscapeStack table is described by its functions (ScriptGlobals.EscapeStack).
+        var written = ScriptGlobals.Layer.Select(f => f.Name).Concat(ScriptGlobals.Events.Select(e => e.Name)).Append("EscapeStack").Order(StringComparer.Ordinal);
         Assert.Equal(written, layer);
     }
 
