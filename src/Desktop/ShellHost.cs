@@ -304,6 +304,8 @@ public static class ShellHost
             // lost connection later, and no box keeps a script callback.
             Shell.Net.GameSession.Instance.Dispose();
             MessageBox.Dispose();
+            // Pools hold objects of this run's scenes: a later run would be handed dead ones.
+            Shell.Resources.PoolManager.Instance.Dispose();
         }
         DevModeSwitch.Content = null;
         DevModeSwitch.Watching = false;
