@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text;
 
 namespace PlayerBuild.Tests;
 
@@ -12,30 +11,7 @@ internal sealed class PlayerProcess : IDisposable
 
     public PlayerProcess(string file, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
     {
-        var info = new ProcessStartInfo(file)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            StandardOutputEncoding = Encoding.UTF8,
-            StandardErrorEncoding = Encoding.UTF8,
-            UseShellExecute = false,
-        };
-        foreach (var a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
-        {
-            if (value is null)
-            {
-                info.Environment.Remove(name);
-            }
-            else
-            {
-                info.Environment[name] = value;
-            }
-        }
-        _process = new Process { StartInfo = info };
+        _process = new Process { StartInfo = PublishedBuilds.Info(file, args, environment) };
         DataReceivedEventHandler add = (_, e) =>
         {
             if (e.Data is not null)

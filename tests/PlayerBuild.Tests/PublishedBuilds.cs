@@ -41,16 +41,16 @@ public sealed class PublishedBuilds
         throw new InvalidOperationException("no GameShell.slnx above " + AppContext.BaseDirectory);
     }
 
-    /// <summary>Runs a command to its end; stdout and stderr together, in order as far as the pipes allow.</summary>
-    public static (int Code, string Output) Run(string file, IEnumerable<string> args, string? folder = null, TimeSpan? timeout = null,
-        IReadOnlyDictionary<string, string?>? environment = null)
+    /// <summary>A child with its output read by the test; an environment value of null removes the variable.</summary>
+    public static ProcessStartInfo Info(string file, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment)
     {
         var info = new ProcessStartInfo(file)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
+            StandardOutputEncoding = System.Text.Encoding.UTF8,
+            StandardErrorEncoding = System.Text.Encoding.UTF8,
             UseShellExecute = false,
-            WorkingDirectory = folder ?? Environment.CurrentDirectory,
         };
         foreach (var a in args)
         {
@@ -67,6 +67,15 @@ public sealed class PublishedBuilds
                 info.Environment[name] = value;
             }
         }
+        return info;
+    }
+
+    /// <summary>Runs a command to its end; stdout and stderr together, in order as far as the pipes allow.</summary>
+    public static (int Code, string Output) Run(string file, IEnumerable<string> args, string? folder = null, TimeSpan? timeout = null,
+        IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        var info = Info(file, args, environment);
+        info.WorkingDirectory = folder ?? Environment.CurrentDirectory;
         var output = new System.Text.StringBuilder();
         using var p = new Process { StartInfo = info };
         DataReceivedEventHandler add = (_, e) =>

@@ -42,6 +42,38 @@ public sealed class WindowsBuildTests(PublishedBuilds builds)
             + " of the colour range: " + linuxShot + " and " + winShot);
     }
 
+    [Fact]
+    public async Task A_click_quicker_than_a_frame_reaches_the_game_in_the_window()
+    {
+        using var build = Unpacked.Archive(builds.WindowsArchive);
+        await using var cdn = await SecondVersionCdn.StartAsync(builds.Repository);
+        try
+        {
+            // The privacy dialog waits for the player here: only the click can take the game on.
+            using var program = new PlayerProcess("wine", [Path.Combine(build.Folder, "GameShell.exe"), "--oss", cdn.BaseUrl,
+                "--persistent-data", Wine.Path(build.Data), "--sdk", "login=auto"], Wine.Environment);
+            Assert.True(program.WaitFor("[SDK] Privacy dialog shown", TimeSpan.FromMinutes(2)), program.Output);
+            Thread.Sleep(1000);
+            var window = PublishedBuilds.Run("xdotool", ["search", "--name", "^GameShell$"]).Output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+            var geometry = PublishedBuilds.Run("xdotool", ["getwindowgeometry", "--shell", window]).Output;
+            int Value(string name) => int.Parse(geometry.Split('\n').First(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..].Trim(),
+                System.Globalization.CultureInfo.InvariantCulture);
+            // The agree button's centre on the device picture (1080x1920), which fills the window's height.
+            var (width, height) = (Value("WIDTH"), Value("HEIGHT"));
+            var scale = height / 1920.0;
+            var x = (int)Math.Round(width / 2.0 + (734 - 540) * scale);
+            var y = (int)Math.Round(1150 * scale);
+            // xdotool presses and releases at once: both edges land inside one frame.
+            PublishedBuilds.Run("xdotool", ["mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                y.ToString(System.Globalization.CultureInfo.InvariantCulture), "click", "1"]);
+            Assert.True(program.WaitFor(Shown, TimeSpan.FromMinutes(2)), "the click on 同意 at " + x + "," + y + " of " + width + "x" + height + " did not take the game on:\n" + program.Output);
+        }
+        finally
+        {
+            Wine.EndServer();
+        }
+    }
+
     private static string RunToEnd(Unpacked build, SecondVersionCdn cdn, bool headless, string? shot)
     {
         try
