@@ -4,7 +4,7 @@ using Engine.Platform;
 namespace Desktop;
 
 /// <summary>
-/// Ctrl+C and a request to end end the program the way closing the window does: the first one asks
+/// Ctrl+C, and a request to end the program, end it the way closing the window does: the first one asks
 /// the frame loop to quit, so the scripts get their quit call and the embedded servers are stopped;
 /// a second one, should that hang, ends the process at once. The embedded web servers' hosts take
 /// these signals too and cancel the process's own ending, so only this can end the program.
