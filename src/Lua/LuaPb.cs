@@ -834,61 +834,8 @@ public static unsafe partial class LuaPb
         {
             switch (c)
             {
-                case 'v':
-                    module.PushInteger(L, reader.Varint(), negative: false);
-                    break;
-                case 'd':
-                    lua_pushnumber(L, reader.Fixed32());
-                    break;
-                case 'q':
-                    module.PushInteger(L, reader.Fixed64(), negative: false);
-                    break;
-                case 's':
-                    LuaStack.PushBytes(L, reader.LengthDelimited());
-                    break;
                 case 'c':
                     LuaStack.PushBytes(L, reader.Bytes(UnpackArgument(L, arg++, c), "run of bytes"));
-                    break;
-                case 'b':
-                    lua_pushboolean(L, reader.Varint() != 0 ? 1 : 0);
-                    break;
-                case 'f':
-                    lua_pushnumber(L, BitConverter.UInt32BitsToSingle(reader.Fixed32()));
-                    break;
-                case 'F':
-                    lua_pushnumber(L, BitConverter.UInt64BitsToDouble(reader.Fixed64()));
-                    break;
-                case 'i':
-                    lua_pushnumber(L, (int)reader.Varint());
-                    break;
-                case 'j':
-                    var zig32 = (uint)reader.Varint();
-                    lua_pushnumber(L, (int)(zig32 >> 1) ^ -(int)(zig32 & 1));
-                    break;
-                case 'u':
-                    lua_pushnumber(L, (uint)reader.Varint());
-                    break;
-                case 'x':
-                    lua_pushnumber(L, reader.Fixed32());
-                    break;
-                case 'y':
-                    lua_pushnumber(L, (int)reader.Fixed32());
-                    break;
-                case 'I':
-                    module.PushSigned(L, (long)reader.Varint());
-                    break;
-                case 'J':
-                    var zig64 = reader.Varint();
-                    module.PushSigned(L, (long)(zig64 >> 1) ^ -(long)(zig64 & 1));
-                    break;
-                case 'U':
-                    module.PushInteger(L, reader.Varint(), negative: false);
-                    break;
-                case 'X':
-                    module.PushInteger(L, reader.Fixed64(), negative: false);
-                    break;
-                case 'Y':
-                    module.PushSigned(L, (long)reader.Fixed64());
                     break;
                 case '@':
                     lua_pushnumber(L, reader.Position + 1);
@@ -903,7 +850,11 @@ public static unsafe partial class LuaPb
                     reader.Position = to;
                     continue;
                 default:
-                    continue;
+                    if (!PushScalar(module, L, ref reader, c))
+                    {
+                        continue;
+                    }
+                    break;
             }
             lua_rawseti(L, -2, ++results);
         }
@@ -962,59 +913,17 @@ public static unsafe partial class LuaPb
             var reader = new PbWireReader(view) { Position = pos };
             try
             {
-                switch (c)
+                if (c == 'c')
                 {
-                    case 'v' or 'U':
-                        module.PushInteger(L, reader.Varint(), negative: false);
-                        break;
-                    case 'd' or 'x':
-                        lua_pushnumber(L, reader.Fixed32());
-                        break;
-                    case 'q' or 'X':
-                        module.PushInteger(L, reader.Fixed64(), negative: false);
-                        break;
-                    case 's':
-                        LuaStack.PushBytes(L, reader.LengthDelimited());
-                        break;
-                    case 'c':
-                        if (arg > top)
-                        {
-                            throw LuaArgumentException.Bad(1, "format argument exceed");
-                        }
-                        LuaStack.PushBytes(L, reader.Bytes((int)lua_tonumber(L, arg++), "sub string"));
-                        break;
-                    case 'b':
-                        lua_pushboolean(L, reader.Varint() != 0 ? 1 : 0);
-                        break;
-                    case 'f':
-                        lua_pushnumber(L, BitConverter.UInt32BitsToSingle(reader.Fixed32()));
-                        break;
-                    case 'F':
-                        lua_pushnumber(L, BitConverter.UInt64BitsToDouble(reader.Fixed64()));
-                        break;
-                    case 'i':
-                        lua_pushnumber(L, (int)reader.Varint());
-                        break;
-                    case 'j':
-                        var zig32 = (uint)reader.Varint();
-                        lua_pushnumber(L, (int)(zig32 >> 1) ^ -(int)(zig32 & 1));
-                        break;
-                    case 'u':
-                        lua_pushnumber(L, (uint)reader.Varint());
-                        break;
-                    case 'y':
-                        lua_pushnumber(L, (int)reader.Fixed32());
-                        break;
-                    case 'I':
-                        module.PushSigned(L, (long)reader.Varint());
-                        break;
-                    case 'J':
-                        var zig64 = reader.Varint();
-                        module.PushSigned(L, (long)(zig64 >> 1) ^ -(long)(zig64 & 1));
-                        break;
-                    default:
-                        module.PushSigned(L, (long)reader.Fixed64());
-                        break;
+                    if (arg > top)
+                    {
+                        throw LuaArgumentException.Bad(1, "format argument exceed");
+                    }
+                    LuaStack.PushBytes(L, reader.Bytes((int)lua_tonumber(L, arg++), "sub string"));
+                }
+                else
+                {
+                    PushScalar(module, L, ref reader, c);
                 }
             }
             catch (PbException)
@@ -1036,6 +945,60 @@ public static unsafe partial class LuaPb
         LuaStack.RawSetField(L, -2, "n");
         lua_pushnumber(L, pos);
         return 2;
+    }
+
+    // The value formats pb.unpack and a slice's unpack share; false for a character that is none of them.
+    private static bool PushScalar(Module module, nint L, ref PbWireReader reader, char c)
+    {
+        switch (c)
+        {
+            case 'v' or 'U':
+                module.PushInteger(L, reader.Varint(), negative: false);
+                return true;
+            case 'd' or 'x':
+                lua_pushnumber(L, reader.Fixed32());
+                return true;
+            case 'q' or 'X':
+                module.PushInteger(L, reader.Fixed64(), negative: false);
+                return true;
+            case 's':
+                LuaStack.PushBytes(L, reader.LengthDelimited());
+                return true;
+            case 'b':
+                lua_pushboolean(L, reader.Varint() != 0 ? 1 : 0);
+                return true;
+            case 'f':
+                lua_pushnumber(L, BitConverter.UInt32BitsToSingle(reader.Fixed32()));
+                return true;
+            case 'F':
+                lua_pushnumber(L, BitConverter.UInt64BitsToDouble(reader.Fixed64()));
+                return true;
+            case 'i':
+                lua_pushnumber(L, (int)reader.Varint());
+                return true;
+            case 'j':
+                var zig32 = (uint)reader.Varint();
+                lua_pushnumber(L, (int)(zig32 >> 1) ^ -(int)(zig32 & 1));
+                return true;
+            case 'u':
+                lua_pushnumber(L, (uint)reader.Varint());
+                return true;
+            case 'y':
+                lua_pushnumber(L, (int)reader.Fixed32());
+                return true;
+            case 'I':
+                module.PushSigned(L, (long)reader.Varint());
+                return true;
+            case 'J':
+                var zig64 = reader.Varint();
+                module.PushSigned(L, (long)(zig64 >> 1) ^ -(long)(zig64 & 1));
+                return true;
+            case 'Y':
+                module.PushSigned(L, (long)reader.Fixed64());
+                return true;
+            default:
+                return false;
+        }
     }
 
     private static int UnpackArgument(nint L, int idx, char format)
